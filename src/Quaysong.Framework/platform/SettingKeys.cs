@@ -1,0 +1,28 @@
+namespace Quaysong.Framework.Platform;
+
+/// <summary>Names of the settings the application core reads (see docs/settings.md).</summary>
+public static class SettingKeys
+{
+    public const string SettingsFile = "Settings";
+    public const string DataFolder = "DataFolder";
+    public const string ContentFolder = "ContentFolder";
+    public const string AppKey = "AppKey";
+    public const string PrivateKey = "PrivateKey";
+    public const string LogServerUrl = "LogServerUrl";
+    public const string VoiceAppId = "VoiceAppId";
+
+    // First-scene switches (the values of GameSettings' SettingInfo).
+    public const string LogLevel = "LogLevel";
+    public const string IsDebug = "IsDebug";
+    public const string BundleMode = "BundleMode";
+    public const string LuaBundleMode = "LuaBundleMode";
+    public const string IsUpdate = "IsUpdate";
+    public const string IsSDK = "IsSDK";
+    public const string IsSDKLogin = "IsSDKLogin";
+    public const string IsGuide = "IsGuide";
+    public const string IsOpenGM = "IsOpenGM";
+    public const string IsOpenTLog = "IsOpenTLog";
+    public const string IsOpenBLog = "IsOpenBLog";
+    public const string OriginLan = "OriginLan";
+    public const string EditorMode = "EditorMode";
+}
