@@ -1,0 +1,110 @@
+using System.Diagnostics;
+
+namespace Quaysong.Engine;
+
+public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
+/// <summary>The log console: terminal, log file, and the log-message notification.</summary>
+public static class Debug
+{
+    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", null);
+    public static void Log(object? message, EngineObject? context) => Write(LogType.Log, message?.ToString() ?? "Null", null);
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args), null);
+    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
+    public static void LogWarning(object? message, EngineObject? context) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(format, args), null);
+    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", null);
+    public static void LogError(object? message, EngineObject? context) => Write(LogType.Error, message?.ToString() ?? "Null", null);
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args), null);
+
+    public static void LogException(Exception exception, EngineObject? context = null)
+        => Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
+
+    public static void Assert(bool condition, string? message = null)
+    {
+        if (!condition) Write(LogType.Assert, message ?? "Assertion failed", null);
+    }
+
+    private static void Write(LogType type, string message, string? stack)
+    {
+        stack ??= type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : "";
+        LogConsole.Write(message, stack, type);
+    }
+}
+
+/// <summary>Where log lines go. Listeners must not log from inside their handler for the same line.</summary>
+public static class LogConsole
+{
+    private static readonly object s_lock = new();
+    private static StreamWriter? s_file;
+    private static string? s_filePath;
+    [ThreadStatic] private static bool t_inHandler;
+
+    public static bool WriteToTerminal { get; set; } = true;
+
+    /// <summary>Minimum type written to the terminal; the file gets everything.</summary>
+    public static string? FilePath => s_filePath;
+
+    /// <summary>Opens (appending) the log file; called by the host once the data folder is known.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (s_lock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                s_filePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (s_lock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            s_filePath = null;
+        }
+    }
+
+    internal static void Write(string message, string stack, LogType type)
+    {
+        string prefix = type switch
+        {
+            LogType.Warning => "[W] ",
+            LogType.Error or LogType.Assert => "[E] ",
+            LogType.Exception => "[X] ",
+            _ => "[I] ",
+        };
+        lock (s_lock)
+        {
+            if (WriteToTerminal)
+            {
+                var w = type is LogType.Log or LogType.Warning ? Console.Out : Console.Error;
+                w.WriteLine(prefix + message);
+                if (type is LogType.Exception && stack.Length > 0) w.WriteLine(stack);
+            }
+            if (s_file is not null)
+            {
+                try
+                {
+                    s_file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+                    if (type is LogType.Exception or LogType.Error && stack.Length > 0) s_file.WriteLine(stack);
+                }
+                catch (IOException) { }
+            }
+        }
+        if (t_inHandler) return;
+        t_inHandler = true;
+        try { Application.RaiseLog(message, stack, type); }
+        finally { t_inHandler = false; }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Quaysong.Engine.Instancing;
+
+/// <summary>Something that can produce a live copy of itself in the scene (scene objects, templates).</summary>
+public interface IInstantiable
+{
+    EngineObject CreateInstance(Transform? parent, bool worldPositionStays);
+}
+
+public static class Instantiator
+{
+    /// <summary>
+    /// Clones a live object tree. Installed by the template serializer, which knows how to copy
+    /// component fields; the core only knows the tree.
+    /// </summary>
+    public static Func<GameObject, Transform?, bool, GameObject>? GameObjectCloner { get; set; }
+
+    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    {
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("The object to instantiate is null or destroyed.", nameof(original));
+        EngineObject copy = original switch
+        {
+            IInstantiable inst => inst.CreateInstance(parent, worldPositionStays),
+            Component c => CloneGameObject(c.gameObject, parent, worldPositionStays).GetComponent(c.GetType())!,
+            _ => throw new NotSupportedException($"Objects of type {original.GetType().Name} cannot be instantiated."),
+        };
+        return copy as T ?? throw new InvalidCastException($"Instance of {original.name} is a {copy.GetType().Name}, not a {typeof(T).Name}.");
+    }
+
+    internal static GameObject CloneGameObject(GameObject go, Transform? parent, bool worldPositionStays)
+    {
+        var cloner = GameObjectCloner ?? throw new InvalidOperationException("No object cloner is installed.");
+        return cloner(go, parent, worldPositionStays);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Reflection;
+
+namespace Quaysong.Engine;
+
+public enum RuntimePlatform
+{
+    WindowsPlayer = 2, OSXPlayer = 1, LinuxPlayer = 13, Android = 11, IPhonePlayer = 8, WindowsEditor = 7,
+}
+
+public delegate void LogCallback(string condition, string stackTrace, LogType type);
+
+/// <summary>Facts about the running application and the services that leave it (browser, quit).</summary>
+public static class Application
+{
+    private static string? s_persistent;
+    private static string? s_streaming;
+    private static NetworkReachability? s_reachabilityOverride;
+
+    public static event LogCallback? logMessageReceived;
+    public static event LogCallback? logMessageReceivedThreaded;
+
+    /// <summary>Raised once, after the quit notifications, when the application ends.</summary>
+    public static event Action? quitting;
+
+    public static string productName { get; set; } = "Quaysong";
+    public static string companyName { get; set; } = "Quaysong";
+    public static string identifier { get; set; } = "com.quaysong.game";
+    public static string version { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string unityVersion => "quaysong-1";
+    public static bool isPlaying { get; internal set; } = true;
+    public static bool isEditor => false;
+    public static bool isMobilePlatform => false;
+    public static bool isFocused { get; internal set; } = true;
+    public static bool runInBackground { get; set; } = true;
+    public static int targetFrameRate { get; set; } = 60;
+    public static SystemLanguage systemLanguage => SystemLanguageReader.Read();
+
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The writable data folder: the user's data folder for the application unless the host set another.</summary>
+    public static string persistentDataPath
+    {
+        get => s_persistent ??= DefaultPersistentPath();
+        set => s_persistent = Path.GetFullPath(value);
+    }
+
+    /// <summary>The packaged, read-only content shipped beside the executable.</summary>
+    public static string streamingAssetsPath
+    {
+        get => s_streaming ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => s_streaming = Path.GetFullPath(value);
+    }
+
+    public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+
+    public static string temporaryCachePath => Path.Combine(Path.GetTempPath(), identifier);
+
+    private static string DefaultPersistentPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "quaysong-data");
+        return Path.Combine(root, companyName, productName);
+    }
+
+    /// <summary>Reachability from the OS unless a test or setting overrides it.</summary>
+    public static NetworkReachability internetReachability => s_reachabilityOverride ?? OsReachability.Read();
+
+    public static void OverrideReachability(NetworkReachability? value) => s_reachabilityOverride = value;
+
+    /// <summary>Opens an address in the system browser. Replaceable so tests and the bridge can watch it.</summary>
+    public static Action<string> UrlOpener { get; set; } = SystemBrowser.Open;
+
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return;
+        try { UrlOpener(url); }
+        catch (Exception e) { Debug.LogWarning($"Cannot open {url}: {e.Message}"); }
+    }
+
+    /// <summary>Asks the host to end after the current frame; the quit notifications follow.</summary>
+    public static void Quit() => Runtime.EngineHost.Current?.RequestQuit();
+
+    internal static void RaiseLog(string message, string stack, LogType type)
+    {
+        var threaded = logMessageReceivedThreaded;
+        threaded?.Invoke(message, stack, type);
+        var main = logMessageReceived;
+        if (main is null) return;
+        if (MainThread.IsMainThread) main(message, stack, type);
+        else MainThread.Post(() => logMessageReceived?.Invoke(message, stack, type));
+    }
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void ResetForHost()
+    {
+        logMessageReceived = null;
+        logMessageReceivedThreaded = null;
+        quitting = null;
+        s_reachabilityOverride = null;
+        isPlaying = true;
+        isFocused = true;
+    }
+}
+
+public enum SystemLanguage
+{
+    Chinese, ChineseSimplified, ChineseTraditional, English, Japanese, Korean, Vietnamese, Thai, Indonesian, Unknown,
+}
+
+internal static class SystemLanguageReader
+{
+    public static SystemLanguage Read()
+    {
+        var c = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        if (c.StartsWith("zh-TW", StringComparison.OrdinalIgnoreCase) || c.StartsWith("zh-HK", StringComparison.OrdinalIgnoreCase) || c.StartsWith("zh-Hant", StringComparison.OrdinalIgnoreCase))
+            return SystemLanguage.ChineseTraditional;
+        return c.Split('-')[0].ToLowerInvariant() switch
+        {
+            "zh" => SystemLanguage.ChineseSimplified,
+            "en" => SystemLanguage.English,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "vi" => SystemLanguage.Vietnamese,
+            "th" => SystemLanguage.Thai,
+            "id" => SystemLanguage.Indonesian,
+            "" => SystemLanguage.English,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}
+
+internal static class SystemBrowser
+{
+    public static void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning($"Refusing to open \"{url}\": only http and https addresses are opened.");
+            return;
+        }
+        var psi = OperatingSystem.IsWindows()
+            ? new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+            : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+        using var _ = System.Diagnostics.Process.Start(psi);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Net.NetworkInformation;
+
+namespace Quaysong.Engine;
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Reads reachability from the operating system's network interfaces.</summary>
+public static class OsReachability
+{
+    public static NetworkReachability Read()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up) continue;
+                switch (nic.NetworkInterfaceType)
+                {
+                    case NetworkInterfaceType.Loopback:
+                    case NetworkInterfaceType.Tunnel:
+                    case NetworkInterfaceType.Unknown when nic.Name.StartsWith("lo", StringComparison.Ordinal):
+                        continue;
+                    case NetworkInterfaceType.Wwanpp:
+                    case NetworkInterfaceType.Wwanpp2:
+                    case NetworkInterfaceType.Ppp:
+                        return NetworkReachability.ReachableViaCarrierDataNetwork;
+                    default:
+                        return NetworkReachability.ReachableViaLocalAreaNetwork;
+                }
+            }
+        }
+        catch (NetworkInformationException) { }
+        // With no usable interface the loopback content server still answers; a desktop on loopback is a local network.
+        return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+    }
+}
