@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+
+namespace ResUpdate;
+
+/// <summary>
+/// Deployment settings of the update flow (docs/settings.md). Values come from overrides set by the host
+/// or a test, else from the process settings, else the development defaults below. None is logged.
+/// </summary>
+public static class UpdateSettings
+{
+    public const string DownloadWaitMillisecondsKey = "DownloadWaitMilliseconds";
+    public const string ServerInfoSaltKey = "ServerInfoSalt";
+    public const string SdkServerUrlKey = "SdkServerUrl";
+    public const string GameVersionUrlKey = "GameVersionUrl";
+
+    /// <summary>Default of the downloader's response and read waits.</summary>
+    public const int DefaultDownloadWaitMilliseconds = 30000;
+
+    /// <summary>Development value of the 23-character signing salt shared with the servers.</summary>
+    public const string DevelopmentServerInfoSalt = "qs.Dev-Salt_2024#update";
+
+    /// <summary>Development value of the SDK server address (path "/sdk/server/sdk").</summary>
+    public const string DevelopmentSdkServerUrl = "http://127.0.0.1:8090/sdk/server/sdk";
+
+    private static readonly ConcurrentDictionary<string, string?> s_overrides = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>How settings are looked up after the overrides (the process settings by default).</summary>
+    public static Func<string, string?> Lookup { get; set; } = DefaultLookup;
+
+    /// <summary>How long the downloader waits for a response and for each read, in milliseconds.</summary>
+    public static int DownloadWaitMilliseconds
+    {
+        get
+        {
+            var text = Get(DownloadWaitMillisecondsKey);
+            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : DefaultDownloadWaitMilliseconds;
+        }
+    }
+
+    /// <summary>Signing salt of the server-info and application-configuration requests.</summary>
+    public static string ServerInfoSalt => Get(ServerInfoSaltKey) ?? DevelopmentServerInfoSalt;
+
+    /// <summary>SDK server address used when no version document names one.</summary>
+    public static string SdkServerUrl => Get(SdkServerUrlKey) ?? DevelopmentSdkServerUrl;
+
+    /// <summary>Application-configuration endpoint; none by default.</summary>
+    public static string? GameVersionUrl => Get(GameVersionUrlKey);
+
+    /// <summary>Sets (or with null removes) an override of one setting.</summary>
+    public static void Set(string key, string? value)
+    {
+        if (value is null) s_overrides.TryRemove(key, out _);
+        else s_overrides[key] = value;
+    }
+
+    public static void ClearOverrides() => s_overrides.Clear();
+
+    private static string? Get(string key)
+    {
+        if (s_overrides.TryGetValue(key, out var v)) return v;
+        var text = Lookup(key);
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    private static string? DefaultLookup(string key)
+    {
+        // QUAYSONG_DOWNLOAD_WAIT_MILLISECONDS style names, until the process settings are wired in.
+        var name = "QUAYSONG_" + string.Concat(key.Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + c : c.ToString())).ToUpperInvariant();
+        return Environment.GetEnvironmentVariable(name);
+    }
+}
