@@ -1,6 +1,6 @@
 namespace Quaysong.Engine.Runtime;
 
-/// <summary>Objects destroyed "later": at the end of the frame, or once their delay has passed.</summary>
+/// <summary>Objects destroyed "later": at the end of the current (or, between frames, the next) frame, or once their delay has passed.</summary>
 internal sealed class DestroyQueue
 {
     private readonly List<(EngineObject Obj, double At)> _pending = new();
@@ -10,7 +10,6 @@ internal sealed class DestroyQueue
         if (obj.IsDestroyPending && delay <= 0) return;
         if (delay <= 0) obj.IsDestroyPending = true;
         _pending.Add((obj, EngineState.Current.Time.Time + Math.Max(0, delay)));
-        if (!EngineState.Current.InFrame && delay <= 0) Flush();
     }
 
     public void Flush()

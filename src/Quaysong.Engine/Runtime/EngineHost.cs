@@ -5,7 +5,7 @@ namespace Quaysong.Engine.Runtime;
 
 /// <summary>
 /// Runs frames. Each frame, in order: engine completions from worker threads; input; fixed
-/// steps (FixedUpdate, then tasks waiting for the fixed step); Start of new behaviours and
+/// Start of new behaviours; fixed steps (FixedUpdate, then tasks waiting for the fixed step);
 /// Update, in creation order; tasks waiting for the frame; LateUpdate; the 2D pass is built and
 /// drawn; end-of-frame tasks; delayed destructions and a pending scene load; preferences saved.
 /// A headless host advances a manual clock, so waits of seconds run in no time.
@@ -121,9 +121,10 @@ public sealed class EngineHost : IDisposable
         }
         _state.Input.Latch();
 
+        RunStarts();
+
         RunFixedSteps();
 
-        RunStarts();
         var lists = _state.Behaviours;
         RunEach(lists.Update, static b => b.Update());
 

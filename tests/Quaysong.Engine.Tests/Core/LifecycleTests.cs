@@ -1,0 +1,171 @@
+using System.Collections;
+using Quaysong.Engine;
+using Quaysong.Engine.Runtime;
+
+namespace Quaysong.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless();
+    public void Dispose() => _host.Dispose();
+
+    internal sealed class Recorder : MonoBehaviour
+    {
+        public static readonly List<string> Log = new();
+        public string Tag = "";
+        private void Add(string what) => Log.Add($"{Tag}:{what}");
+        protected internal override void Awake() => Add("Awake");
+        protected internal override void OnEnable() => Add("OnEnable");
+        protected internal override void Start() => Add("Start");
+        protected internal override void Update() => Add("Update");
+        protected internal override void FixedUpdate() => Add("FixedUpdate");
+        protected internal override void LateUpdate() => Add("LateUpdate");
+        protected internal override void OnDisable() => Add("OnDisable");
+        protected internal override void OnDestroy() => Add("OnDestroy");
+        protected internal override void OnApplicationFocus(bool f) => Add($"Focus({f})");
+        protected internal override void OnApplicationPause(bool p) => Add($"Pause({p})");
+        protected internal override void OnApplicationQuit() => Add("Quit");
+    }
+
+    private static Recorder Make(string tag, GameObject? go = null)
+    {
+        go ??= new GameObject(tag);
+        var r = go.AddComponent<Recorder>();
+        r.Tag = tag;
+        return r;
+    }
+
+    [Fact]
+    public void NotificationsFollowTheFrameOrder()
+    {
+        Recorder.Log.Clear();
+        var a = Make("a");
+        Make("b");
+        Time.fixedDeltaTime = 0.02f;
+        _host.Step(0.02f);
+        Assert.Equal(new[]
+        {
+            // Awake and OnEnable run inside AddComponent, before the tag is set.
+            ":Awake", ":OnEnable", ":Awake", ":OnEnable",
+            "a:Start", "b:Start", "a:FixedUpdate", "b:FixedUpdate", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate",
+        }, Recorder.Log);
+
+        Recorder.Log.Clear();
+        _host.SendFocus(false);
+        _host.SendPause(true);
+        a.gameObject.SetActive(false);
+        _host.Step(0.02f);
+        EngineObject.Destroy(a.gameObject);
+        _host.Step(0.02f);
+        _host.Quit();
+        Assert.Equal(new[]
+        {
+            "a:Focus(False)", "b:Focus(False)", "a:Pause(True)", "b:Pause(True)", "a:OnDisable",
+            "b:FixedUpdate", "b:Update", "b:LateUpdate",
+            "b:FixedUpdate", "b:Update", "b:LateUpdate", "a:OnDestroy",
+            "b:Quit", "b:OnDisable", "b:OnDestroy",
+        }, Recorder.Log);
+    }
+
+    [Fact]
+    public void InactiveObjectsWakeOnlyWhenActivated()
+    {
+        Recorder.Log.Clear();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        r.Tag = "c";
+        Assert.Empty(Recorder.Log);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, Recorder.Log);
+        Assert.True(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+    }
+
+    [Fact]
+    public void DestroyedObjectsCountAsGone()
+    {
+        var go = new GameObject("x");
+        var r = go.AddComponent<Recorder>();
+        EngineObject.Destroy(go);
+        Assert.True(go != null); // still alive until the frame ends
+        _host.Step();
+        Assert.True(go == null);
+        Assert.False(EngineObject.IsAlive(r));
+        Assert.True(r == null);
+        Assert.False((bool)go);
+
+        var now = new GameObject("y");
+        var child = new GameObject("z");
+        child.transform.SetParent(now.transform);
+        EngineObject.DestroyImmediate(now);
+        Assert.True(now == null && child == null);
+        Assert.Null(GameObject.Find("z"));
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsGameTime()
+    {
+        var go = new GameObject("later");
+        EngineObject.Destroy(go, 1f);
+        _host.StepSeconds(0.9f, 0.1f);
+        Assert.True(go != null);
+        _host.StepSeconds(0.2f, 0.1f);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void ExceptionsInComponentsDoNotStopTheFrame()
+    {
+        Recorder.Log.Clear();
+        new GameObject("bad").AddComponent<Thrower>();
+        Make("good");
+        _host.Step();
+        Assert.Contains("good:Update", Recorder.Log);
+    }
+
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void ComponentsFoundByTypeNameAndInChildrenAndParents()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(root.transform);
+        var leaf = new GameObject("leaf");
+        leaf.transform.SetParent(mid.transform);
+        var r = (Recorder)leaf.AddComponent(typeof(Recorder).FullName!);
+        Assert.Same(r, leaf.GetComponent("Recorder"));
+        Assert.Same(r, root.GetComponentInChildren<Recorder>());
+        Assert.Null(root.GetComponentInParent<Recorder>());
+        Assert.Same(r, leaf.GetComponentInParent<Recorder>());
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        EngineObject.DestroyImmediate(r);
+        Assert.Null(leaf.GetComponent<Recorder>());
+        Assert.Throws<ArgumentException>(() => leaf.AddComponent("NoSuchComponent"));
+    }
+
+    [Fact]
+    public void ScenesReplaceEachOtherAndPersistentObjectsSurvive()
+    {
+        Quaysong.Engine.Scenes.SceneManager.RegisterScene("one", _ => new GameObject("inOne"));
+        Quaysong.Engine.Scenes.SceneManager.RegisterScene("two", _ => new GameObject("inTwo"));
+        Quaysong.Engine.Scenes.SceneManager.LoadScene("one");
+        var keep = new GameObject("keep");
+        EngineObject.DontDestroyOnLoad(keep);
+        var one = GameObject.Find("inOne");
+        Assert.NotNull(one);
+        Quaysong.Engine.Scenes.SceneManager.LoadScene("two");
+        Assert.True(one == null);
+        Assert.NotNull(GameObject.Find("inTwo"));
+        Assert.True(keep != null);
+        Assert.Equal("two", Quaysong.Engine.Scenes.SceneManager.GetActiveScene().name);
+    }
+}

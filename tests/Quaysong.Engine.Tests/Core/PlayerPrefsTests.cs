@@ -1,0 +1,50 @@
+using Quaysong.Engine;
+using Quaysong.Engine.Runtime;
+
+namespace Quaysong.Engine.Tests.Core;
+
+public sealed class PlayerPrefsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qs-prefs").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private EngineHost NewHost()
+    {
+        var h = EngineHost.CreateHeadless();
+        Application.persistentDataPath = _dir;
+        return h;
+    }
+
+    [Fact]
+    public void ValuesSurviveARestart()
+    {
+        using (var h = NewHost())
+        {
+            PlayerPrefs.SetInt("gameStart", 2);
+            PlayerPrefs.SetFloat("vol", 0.25f);
+            PlayerPrefs.SetString("name", "玩家 \"one\"");
+            h.Step();
+        }
+        using (NewHost())
+        {
+            Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+            Assert.Equal(0.25f, PlayerPrefs.GetFloat("vol"));
+            Assert.Equal("玩家 \"one\"", PlayerPrefs.GetString("name"));
+            Assert.Equal(7, PlayerPrefs.GetInt("name", 7)); // wrong type reads as the default
+            Assert.False(PlayerPrefs.HasKey("missing"));
+        }
+    }
+
+    [Fact]
+    public void ACorruptFileIsKeptAsideAndReplaced()
+    {
+        File.WriteAllText(Path.Combine(_dir, PlayerPrefs.FileName), "{ not json");
+        using var h = NewHost();
+        Assert.Equal(5, PlayerPrefs.GetInt("x", 5));
+        PlayerPrefs.SetInt("x", 1);
+        PlayerPrefs.Save();
+        Assert.True(File.Exists(Path.Combine(_dir, PlayerPrefs.FileName + ".corrupt")));
+        Assert.Contains("\"x\"", File.ReadAllText(Path.Combine(_dir, PlayerPrefs.FileName)));
+    }
+}
