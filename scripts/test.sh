@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test suite: the unit and end-to-end projects, then the
+# windowed smoke test under a virtual X screen. Ends with one line: "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+results="$root/out/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+
+if ! command -v dotnet >/dev/null; then echo "the .NET SDK is required (dotnet on PATH)"; echo "0 passed, 1 failed"; exit 1; fi
+
+passed=0
+failed=0
+
+if ! dotnet build Quaysong.sln -nologo -v q -clp:ErrorsOnly; then
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+for proj in $(find tests -name '*.Tests.csproj' | sort); do
+  name=$(basename "$proj" .csproj)
+  echo "== $name"
+  dotnet test "$proj" --no-build -nologo -v q --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
+    -- RunConfiguration.TestSessionTimeout=1200000 2>&1 | grep -E 'Passed!|Failed!|\[FAIL\]|error' || true
+  trx="$results/$name.trx"
+  if [ -f "$trx" ]; then
+    p=$(grep -o '<Counters [^>]*' "$trx" | grep -o 'passed="[0-9]*"' | grep -o '[0-9]*')
+    f=$(grep -o '<Counters [^>]*' "$trx" | grep -o 'failed="[0-9]*"' | grep -o '[0-9]*')
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0}))
+  else
+    echo "$name produced no results"
+    failed=$((failed + 1))
+  fi
+done
+
+for smoke in .ci/smoke-*.sh; do
+  [ -f "$smoke" ] || continue
+  echo "== $smoke"
+  out=$(bash "$smoke" 2>&1)
+  echo "$out" | tail -25
+  line=$(echo "$out" | grep -E '^[0-9]+ passed, [0-9]+ failed$' | tail -1)
+  if [ -n "$line" ]; then
+    passed=$((passed + $(echo "$line" | cut -d' ' -f1)))
+    failed=$((failed + $(echo "$line" | cut -d' ' -f3)))
+  else
+    failed=$((failed + 1))
+  fi
+done
+
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]
