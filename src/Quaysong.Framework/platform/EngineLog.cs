@@ -1,3 +1,5 @@
+using Quaysong.Engine;
+
 namespace Quaysong.Framework.Platform;
 
 /// <summary>
@@ -15,18 +17,18 @@ internal static class EngineLog
     public static void Info(string message, object? context)
     {
         Listener?.Invoke(InfoKind, message);
-        Console.Out.WriteLine(message);
+        Debug.Log(message, context as EngineObject);
     }
 
     public static void Warning(string message, object? context)
     {
         Listener?.Invoke(WarningKind, message);
-        Console.Out.WriteLine(message);
+        Debug.LogWarning(message, context as EngineObject);
     }
 
     public static void Error(string message, object? context)
     {
         Listener?.Invoke(ErrorKind, message);
-        Console.Error.WriteLine(message);
+        Debug.LogError(message, context as EngineObject);
     }
 }

@@ -1,14 +1,23 @@
+using Quaysong.Engine;
+
 namespace Quaysong.Framework.Platform;
 
-/// <summary>The engine's three folder roots as the framework sees them (no trailing slash).</summary>
+/// <summary>The engine's three folder roots as the framework sees them (forward slashes, no trailing slash).</summary>
 public static class EnginePaths
 {
     /// <summary>The writable data folder.</summary>
-    public static string PersistentDataFolder => DataFolders.WritableDataFolder(FrameworkSettings.Current);
+    public static string PersistentDataFolder => DataFolders.Normalise(Application.persistentDataPath);
 
     /// <summary>The packaged, read-only content folder beside the client.</summary>
-    public static string ContentFolder => DataFolders.ContentFolder(FrameworkSettings.Current);
+    public static string ContentFolder => DataFolders.Normalise(Application.streamingAssetsPath);
 
     /// <summary>The folder holding the client's own files.</summary>
-    public static string DataFolder => DataFolders.ApplicationFolder();
+    public static string DataFolder => DataFolders.Normalise(Application.dataPath);
+
+    /// <summary>Points the engine at the folders named by the settings (see <see cref="DataFolders"/>).</summary>
+    public static void Apply(FrameworkSettings settings)
+    {
+        Application.persistentDataPath = DataFolders.WritableDataFolder(settings);
+        Application.streamingAssetsPath = DataFolders.ContentFolder(settings);
+    }
 }

@@ -7,23 +7,9 @@ namespace Quaysong.Framework.Tests.App;
 public class ConfigStoreTests : IDisposable
 {
     private const string Sample = """{"a": {"b": "x", "n": 5}, "list": [1, "two"], "z2": true}""";
-    private readonly string _dir = Directory.CreateTempSubdirectory("qs-config-").FullName;
-    private readonly FrameworkSettings _before = FrameworkSettings.Current;
+    private readonly FrameworkHost _host = new();
 
-    public ConfigStoreTests()
-    {
-        FrameworkSettings.Current = FrameworkSettings.FromValues(new Dictionary<string, string> { [SettingKeys.DataFolder] = _dir });
-        AppConst.ApplySettings(FrameworkSettings.Current);
-        ConfigManager.ResetInstance();
-    }
-
-    public void Dispose()
-    {
-        ConfigManager.ResetInstance();
-        FrameworkSettings.Current = _before;
-        AppConst.ApplySettings(_before);
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("a.b", "x")]
@@ -75,7 +61,7 @@ public class ConfigStoreTests : IDisposable
     {
         ConfigManager.Instance.Init(); // no file
         Assert.Null(ConfigManager.Instance.NetInfo);
-        Assert.Null(global::App.ConfigMgr.GetConfigInfo("a.b"));
+        Assert.Null(ConfigManager.Instance.GetConfigInfo("a.b"));
         Assert.Null(ConfigManager.Instance.GetConfigNetInfo("a.b"));
     }
 

@@ -1,5 +1,6 @@
 using GameLogic;
 using Quaysong.Framework.Platform;
+using Quaysong.Framework.Tests.Support;
 
 namespace Quaysong.Framework.Tests.App;
 
@@ -58,26 +59,19 @@ public class UtilTests
     [Fact]
     public void FilesWrittenTwoFoldersDeep()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "qs-util-" + Guid.NewGuid().ToString("N"));
-        var before = FrameworkSettings.Current;
-        FrameworkSettings.Current = FrameworkSettings.FromValues(new Dictionary<string, string> { [SettingKeys.DataFolder] = dir });
-        try
-        {
-            if (OperatingSystem.IsWindows()) return; // the Windows desktop keeps its "c:/" helper folder
-            Assert.StartsWith(DataFolders.Normalise(dir), Util.DataPath);
-            Assert.EndsWith("/quaysong/Android/", Util.DataPath);
-            Util.WriteFileToDataPath("a/b/c.txt", "héllo");
-            Assert.True(Util.IsFileExist("a/b/c.txt"));
-            Assert.Equal("héllo", Util.ReadFileFromDataPath("a/b/c.txt"));
-            Util.WriteFileToDataPath("a/b/c.txt", "x");
-            Assert.Equal("x", Util.GetFileText(Util.DataPath + "a/b/c.txt"));
-            Assert.Null(Util.ReadFileFromDataPath("missing.txt"));
-            Assert.False(Util.IsExracted());
-        }
-        finally
-        {
-            FrameworkSettings.Current = before;
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        if (OperatingSystem.IsWindows()) return; // the Windows desktop keeps its "c:/" helper folder
+        using var host = new FrameworkHost();
+        Assert.Equal(DataFolders.Normalise(host.DataFolder) + "/quaysong/Android/", Util.DataPath);
+        Assert.Equal(DataFolders.Normalise(host.DataFolder) + "/Android/", AppConst.PersistentDataPath);
+        Assert.Equal(DataFolders.Normalise(host.ContentFolder) + "/Android/", AppConst.StreamPath);
+        Assert.Equal(AppConst.StreamPath, Util.AppContentPath());
+        Assert.Equal("file://" + AppConst.StreamPath, Util.GetOriginalPath());
+        Util.WriteFileToDataPath("a/b/c.txt", "héllo");
+        Assert.True(Util.IsFileExist("a/b/c.txt"));
+        Assert.Equal("héllo", Util.ReadFileFromDataPath("a/b/c.txt"));
+        Util.WriteFileToDataPath("a/b/c.txt", "x");
+        Assert.Equal("x", Util.GetFileText(Util.DataPath + "a/b/c.txt"));
+        Assert.Null(Util.ReadFileFromDataPath("missing.txt"));
+        Assert.False(Util.IsExracted());
     }
 }

@@ -3,7 +3,7 @@ using GameCore;
 using GameLogic;
 using Quaysong.Framework.Tests.Support;
 
-namespace Quaysong.Framework.Tests.Util;
+namespace Quaysong.Framework.Tests.Utility;
 
 public class PlainPoolTests
 {
