@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Quaysong.Framework.Platform;
 
 namespace ResUpdate;
 
@@ -24,9 +25,6 @@ public static class UpdateSettings
     public const string DevelopmentSdkServerUrl = "http://127.0.0.1:8090/sdk/server/sdk";
 
     private static readonly ConcurrentDictionary<string, string?> s_overrides = new(StringComparer.OrdinalIgnoreCase);
-
-    /// <summary>How settings are looked up after the overrides (the process settings by default).</summary>
-    public static Func<string, string?> Lookup { get; set; } = DefaultLookup;
 
     /// <summary>How long the downloader waits for a response and for each read, in milliseconds.</summary>
     public static int DownloadWaitMilliseconds
@@ -59,14 +57,7 @@ public static class UpdateSettings
     private static string? Get(string key)
     {
         if (s_overrides.TryGetValue(key, out var v)) return v;
-        var text = Lookup(key);
+        var text = FrameworkSettings.Current.Get(key);
         return string.IsNullOrEmpty(text) ? null : text;
-    }
-
-    private static string? DefaultLookup(string key)
-    {
-        // QUAYSONG_DOWNLOAD_WAIT_MILLISECONDS style names, until the process settings are wired in.
-        var name = "QUAYSONG_" + string.Concat(key.Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + c : c.ToString())).ToUpperInvariant();
-        return Environment.GetEnvironmentVariable(name);
     }
 }

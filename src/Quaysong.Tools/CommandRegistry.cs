@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Quaysong.Tools;
+
+/// <summary>The subcommands of quaysong-tools; each folder contributes its own.</summary>
+public static class CommandRegistry
+{
+    public static IEnumerable<Command> Create()
+    {
+        yield return Serve.ServeCommand.Create();
+    }
+}
