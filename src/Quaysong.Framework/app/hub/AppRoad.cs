@@ -66,6 +66,9 @@ public static class AppRoad
 
     // ---- Single services the road consults (null: not part of this build) ----
 
+    /// <summary>Sets a global rendering parameter ("SceneScale" = 1.5 at start-up).</summary>
+    public static Action<string, float>? SetGlobalFloat;
+
     /// <summary>Adds the channel SDK's event handler component to the first scene's object.</summary>
     public static Action<GameObject>? AttachChannelEventHandler;
 
