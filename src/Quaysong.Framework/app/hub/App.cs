@@ -15,6 +15,8 @@ public sealed class App : FerroxSingleton<App>
     // ---- Managers (one line each; the first read creates the manager) ----
     public static ConfigManager ConfigMgr => ConfigManager.Instance;
     public static GameManager GameMgr => GameManager.Instance;
+    public static ObjectPoolManager ObjectPoolMgr => ObjectPoolManager.Instance;
+    public static SpeakManager SpeakMgr => SpeakManager.Instance;
 
     /// <summary>True between the end of <see cref="StartUp"/> and the next restart.</summary>
     public bool ScriptsStarted => _scriptsStarted;
