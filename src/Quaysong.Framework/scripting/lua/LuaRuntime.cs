@@ -65,7 +65,7 @@ local function makenewindex(setters, name)
   end
 end
 
-local function makestaticindex(getters, base)
+local function makestaticindex(getters, base, methods)
   return function(t, k)
     local g = getters[k]
     if g ~= nil then
@@ -73,6 +73,8 @@ local function makestaticindex(getters, base)
       if a == ERR then error(b, 2) end
       return a
     end
+    local m = methods[k]
+    if m ~= nil then return m end
     if base ~= nil then return base[k] end
     return nil
   end
@@ -111,7 +113,7 @@ function B.class(s)
   cls.__type = s.type
   cls.__name = s.full
   setmetatable(cls, {
-    __index = makestaticindex(s.sgetters, base and base.cls),
+    __index = makestaticindex(s.sgetters, base and base.cls, methods),
     __newindex = makestaticnewindex(s.ssetters),
     __call = ctor and function(_, ...) return ctor(...) end or nil,
     __tostring = function() return s.full end,

@@ -19,7 +19,7 @@ internal struct ObjectBox
 /// points: every reader either returns a value or throws <see cref="LuaArgumentException"/>,
 /// which the entry point turns into an error value. Nothing here raises a Lua error.
 /// </summary>
-public static unsafe class LuaStack
+public static unsafe partial class LuaStack
 {
     // ---- errors ---------------------------------------------------------------------------
 
@@ -398,6 +398,23 @@ public static unsafe class LuaStack
             lua_pop(L, 1);
         }
         return result;
+    }
+
+    /// <summary>The values from <paramref name="start"/> to the top, for a params array.</summary>
+    public static T[] ReadRest<T>(IntPtr L, int start, delegate*<IntPtr, int, T> read)
+    {
+        int top = lua_gettop(L);
+        if (top < start) return Array.Empty<T>();
+        var result = new T[top - start + 1];
+        for (int k = start; k <= top; k++) result[k - start] = read(L, k);
+        return result;
+    }
+
+    /// <summary>The boxed struct behind a receiver, by reference: setters change the box in place.</summary>
+    public static ref T RefSelf<T>(IntPtr L, int i) where T : struct
+    {
+        if (lua_type(L, i) == LUA_TUSERDATA && TryGetObject(L, i) is T) return ref Unsafe.Unbox<T>(TryGetObject(L, i)!);
+        throw SelfError(L, i, typeof(T));
     }
 
     public static List<T>? CheckList<T>(IntPtr L, int i, delegate*<IntPtr, int, T> read)
