@@ -1,0 +1,64 @@
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Framework.Tests.Support;
+
+namespace Quaysong.Framework.Tests.App;
+
+public class UtilEnvironmentTests : IDisposable
+{
+    private readonly FrameworkHost _host = new();
+
+    public void Dispose()
+    {
+        Util.packGameVersion = null;
+        Application.OverrideReachability(null);
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void LocalPlatformVersionIsReadInsideTheCall()
+    {
+        Util.WriteFileToDataPath("Platform/version.txt", "  1.4.2 \nignored");
+        Assert.Equal("1.4.2", Util.GetPlatformVersion());
+    }
+
+    [Fact]
+    public void PackagedPlatformVersionArrivesForALaterCall()
+    {
+        Directory.CreateDirectory(AppConst.StreamPath + "Platform");
+        File.WriteAllText(AppConst.StreamPath + "Platform/version.txt", "2.0.0\n");
+        Assert.Null(Util.GetPlatformVersion());
+        _host.Step();
+        Assert.Equal("2.0.0", Util.packGameVersion);
+    }
+
+    [Fact]
+    public void MissingPlatformVersionIsLoggedAndKeepsThePreviousValue()
+    {
+        Util.packGameVersion = "0.9";
+        var errors = new List<string>();
+        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Util.GetPlatformVersion();
+        _host.Step(2);
+        Assert.Equal("0.9", Util.packGameVersion);
+        Assert.Single(errors, e => e.StartsWith("File Platform/version.txt no exist in file://", StringComparison.Ordinal) && e.EndsWith(",Please check it.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ReachabilityAndChildren()
+    {
+        Application.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+        Assert.True(Util.NetAvailable);
+        Assert.False(Util.IsWifi);
+        Application.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Assert.True(Util.IsWifi);
+        Application.OverrideReachability(NetworkReachability.NotReachable);
+        Assert.False(Util.NetAvailable);
+
+        var parent = new GameObject("p");
+        for (int i = 0; i < 3; i++) new GameObject("c" + i).transform.SetParent(parent.transform);
+        Util.ClearChild(parent);
+        Assert.Equal(0, parent.transform.childCount);
+        Util.ClearChild(null);
+    }
+}
