@@ -1,0 +1,35 @@
+namespace Quaysong.Engine.Networking;
+
+/// <summary>Decodes a PNG or JPEG body into a texture; the decoding runs off the main thread.</summary>
+public sealed class DownloadHandlerTexture : DownloadHandler
+{
+    private DecodedImage? _decoded;
+    private Texture2D? _texture;
+
+    public DownloadHandlerTexture() { }
+
+    /// <summary>The readable flag is accepted for callers' sake; textures always stay readable here.</summary>
+    public DownloadHandlerTexture(bool readable) { }
+
+    /// <summary>The texture, or null when the request failed or the body was not an image.</summary>
+    public Texture2D? texture => _texture;
+
+    public static Texture2D? GetContent(WebRequest request) => (request.downloadHandler as DownloadHandlerTexture)?.texture;
+
+    protected override void ReceiveBody(byte[] body, string? contentType, bool httpSuccess)
+    {
+        if (!httpSuccess) return;
+        _decoded = ImageDecoding.Decode(body);
+    }
+
+    protected override void Finish(bool success)
+    {
+        if (!success || _decoded is null) return;
+        var d = _decoded;
+        _decoded = null;
+        var t = new Texture2D(d.Width, d.Height) { name = "downloaded" };
+        t.LoadRawTextureData(d.Rgba);
+        t.Apply();
+        _texture = t;
+    }
+}
