@@ -33,8 +33,8 @@ public static class Log
         BaseLogger.Log(TimeStamped(args));
     }
 
-    /// <summary>As <see cref="l(object[])"/>; the colour is accepted for the scripts' sake and not shown.</summary>
-    public static void l(LogColor color, params object?[]? args) => l(args);
+    /// <summary>As <c>l(args)</c>; the colour is accepted for the scripts' sake and not shown.</summary>
+    public static void l(Quaysong.Engine.Color color, params object?[]? args) => l(args);
 
     public static void warning(params object?[]? args)
     {
@@ -59,16 +59,4 @@ public static class Log
     }
 
     private static void Prepare() => LogGesture.EnsureRegistered();
-}
-
-/// <summary>Colour names accepted by <see cref="Log.l(LogColor, object[])"/>.</summary>
-public enum LogColor
-{
-    White,
-    Red,
-    Green,
-    Blue,
-    Yellow,
-    Cyan,
-    Magenta,
 }

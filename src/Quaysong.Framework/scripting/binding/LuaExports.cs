@@ -34,6 +34,26 @@ namespace Quaysong.Framework.Scripting;
 // Framework
 [LuaExport(typeof(GameCore.LogLevel))]
 [LuaExport(typeof(GameLogic.Util))]
+// Application core
+[LuaExport(typeof(GameLogic.AppConst))]
+[LuaExport(typeof(global::App))]
+[LuaExport(typeof(GameLogic.GameManager))]
+[LuaExport(typeof(GameLogic.ConfigManager))]
+[LuaExport(typeof(GameLogic.MConfig))]
+[LuaExport(typeof(GameLogic.SLanguageMoreLanguageMgr))]
+[LuaExport(typeof(GameLogic.more_language))]
+[LuaExport(typeof(GameLogic.MultiLanguageHelper))]
+[LuaExport(typeof(GameLogic.MultiLanguageItem))]
+[LuaExport(typeof(global::SceneController))]
+[LuaExport(typeof(GameCore.BaseLogger))]
+[LuaExport(typeof(GameCore.ThreadManager))]
+[LuaExport(typeof(GameLogic.GameEvent))]
+[LuaExport(typeof(GameLogic.GlobalEvent))]
+[LuaExport(typeof(GameLogic.SpeakManager))]
+[LuaExport(typeof(SDK.SDKChannelConfigManager))]
+[LuaExport(typeof(GameCore.SimplePool))]
+[LuaExport(typeof(GameLogic.GameObjectPool))]
+[LuaExport(typeof(GameLogic.ObjectPoolManager))]
 internal static partial class LuaBindings
 {
 }

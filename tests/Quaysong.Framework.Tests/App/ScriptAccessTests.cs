@@ -1,0 +1,49 @@
+using GameLogic;
+using Quaysong.Framework.Scripting;
+using Quaysong.Framework.Tests.Support;
+
+namespace Quaysong.Framework.Tests.App;
+
+/// <summary>The application core as the scripts reach it.</summary>
+public sealed class ScriptAccessTests : IDisposable
+{
+    private readonly FrameworkHost _host = new();
+    private readonly LuaState _lua = new();
+
+    public ScriptAccessTests() => LuaBindings.Register(_lua);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _host.Dispose();
+    }
+
+    private object? Eval(string chunk) => _lua.DoString(chunk)[0];
+
+    [Fact]
+    public void ConstantsHubAndStores()
+    {
+        Assert.Equal("Android", Eval("return AppConst.PlatformPath"));
+        Assert.Equal(128L, Eval("return AppConst.EncyptBytesLength"));
+        ConfigManager.Instance.SetNetInfo("""{"srv": {"host": "h"}}""");
+        Assert.Equal("h", Eval("return App.ConfigMgr:GetConfigInfo('srv.host')"));
+        Assert.Equal("GameLogic.GameManager", Eval("return App.GameMgr.gameObject.name"));
+        Assert.Equal(19L, Eval("return more_language.DOWNLOAD_PROGRESS"));
+    }
+
+    [Fact]
+    public void ScriptHandlersOnTheGlobalBus()
+    {
+        Eval("""
+            calls = 0
+            local function h(args) calls = calls + 1 end
+            GlobalEvent.AddLuaEvent('e', h)
+            GlobalEvent.DispatchLuaEvent('e', 'x')
+            GlobalEvent.dispatchAsync('e', 'y')
+            GlobalEvent.updateEvent()
+            return calls
+            """);
+        Assert.Equal(2L, Eval("return calls"));
+        Assert.True(GlobalEvent.hasEvent("e"));
+    }
+}
