@@ -1,0 +1,523 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using GameCore;
+
+namespace ResUpdate;
+
+/// <summary>
+/// Fetches one file over HTTP(S) into the writable data folder off the main thread: optionally resuming
+/// a ".tmp" partial file with a byte range, checking the announced size and the checksum, and moving the
+/// result into place. It never calls its owner from a worker thread; the scheduler polls its fields once
+/// per frame on the main thread. Pooled and reused: each attempt is an exchange with its own ticket, and
+/// a callback of an exchange that is no longer current (timed out, reset, reused) changes nothing.
+/// </summary>
+public sealed class ThreadDownloader
+{
+    public const int DEFAULT_BUFFER_SIZE = 65536;
+
+    /// <summary>Default of the response and read waits (the setting DownloadWaitMilliseconds overrides it).</summary>
+    public const int MAX_WAIT_TIME = UpdateSettings.DefaultDownloadWaitMilliseconds;
+
+    private static readonly HttpClient s_http = CreateClient();
+
+    private readonly object _lock = new();
+
+    private DownLoadProgress? _progress;
+    private float _speed;
+    private string _url = string.Empty;
+    private string _savePath = string.Empty;
+    private string _fileLocalCache = string.Empty;
+    private long _fileSize;
+    private string _fileCRC = string.Empty;
+    private string _fileName = string.Empty;
+    private volatile bool _isSuccess;
+    private long _bytesSize;
+    private volatile DownloadState _downLoadState;
+    private DownLoadType _downLoadType;
+    private string _errorMsg = string.Empty;
+    private byte[]? _readBuffer;
+    private long _totalBytes;
+    private long _localBytes;
+    private byte[]? _content;
+    private string _postContent = string.Empty;
+    private Action<string, bool>? _finishAction;
+    private Action<string, DownLoadProgress>? _progressAction;
+    private Thread? _thread;
+    private DateTime _startTime;
+
+    private Exchange? _exchange;
+    private int _generation;
+
+    /// <summary>One request/response of one attempt and everything it owns.</summary>
+    private sealed class Exchange(int generation, byte[] buffer, int waitMilliseconds)
+    {
+        public readonly int Generation = generation;
+        public readonly byte[] Buffer = buffer;
+        public readonly int Wait = waitMilliseconds;
+        public readonly CancellationTokenSource Abort = new();
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public CancellationTokenSource? ResponseTimeout;
+        public HttpRequestMessage? Request;
+        public HttpResponseMessage? Response;
+        public Stream? ResponseStream;
+        public FileStream? DestStream;
+        public string WritePath = string.Empty;
+        public bool ResponseArrived;
+        public bool Finished;
+        public bool DeletePartialOnFailure;
+    }
+
+    // ---- read-only views for the scheduler and the scripts ----
+    public DownLoadProgress progress => _progress ??= new DownLoadProgress();
+    public float speed => _speed;
+    public string url => _url;
+    public string savePath => _savePath;
+    public string fileLocalCache => _fileLocalCache;
+    public long fileSize => _fileSize;
+    public string fileCRC => _fileCRC;
+    public string fileName => _fileName;
+    public bool isSuccess => _isSuccess;
+    public long bytesSize => Volatile.Read(ref _bytesSize);
+    public DownloadState downLoadState => _downLoadState;
+    public DownLoadType downLoadType => _downLoadType;
+    public string errorMsg => Volatile.Read(ref _errorMsg);
+    public byte[]? readBuffer => _readBuffer;
+    public long totalBytes => Volatile.Read(ref _totalBytes);
+    public long localBytes => Volatile.Read(ref _localBytes);
+    public byte[]? content => _content;
+    public string postContent => _postContent;
+    public DateTime startTime => _startTime;
+
+    /// <summary>Bytes of the file present so far (resumed plus received).</summary>
+    public long localByteSize => bytesSize + localBytes;
+
+    /// <summary>Taken from the pool: makes sure the progress record and the read buffer exist.</summary>
+    public void Init()
+    {
+        _progress ??= new DownLoadProgress();
+        _readBuffer ??= new byte[DEFAULT_BUFFER_SIZE];
+    }
+
+    /// <summary>A resumable request with expected size and checksum.</summary>
+    public void Init(string fileName, string url, string savePath, long size, string crc,
+        Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? posContent)
+    {
+        Fill(fileName, url, savePath, progressAction, finishAction, posContent);
+        _fileSize = size;
+        _fileCRC = crc ?? string.Empty;
+        _downLoadType = DownLoadType.CacheResumeFile;
+    }
+
+    /// <summary>A plain request: the destination is replaced, nothing is checked.</summary>
+    public void Init(string fileName, string url, string savePath,
+        Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? posContent)
+    {
+        Fill(fileName, url, savePath, progressAction, finishAction, posContent);
+        _downLoadType = DownLoadType.NewFile;
+    }
+
+    private void Fill(string fileName, string url, string savePath,
+        Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? posContent)
+    {
+        Init();
+        _fileName = fileName ?? string.Empty;
+        _url = url ?? string.Empty;
+        _savePath = savePath ?? string.Empty;
+        _progressAction = progressAction;
+        _finishAction = finishAction;
+        _postContent = posContent ?? string.Empty;
+        _downLoadState = DownloadState.Init;
+    }
+
+    /// <summary>Starts the worker thread (background: it does not keep the process alive).</summary>
+    public void Start()
+    {
+        _thread = new Thread(Download) { IsBackground = true, Name = "ThreadDownloader " + _fileName };
+        _thread.Start();
+    }
+
+    /// <summary>Main thread: copies the current values into the progress record and raises the progress callback.</summary>
+    public void UpdateCallBack()
+    {
+        var p = progress;
+        p.UpdateProgress(bytesSize + localBytes, totalBytes, _speed);
+        _progressAction?.Invoke(_fileName, p);
+    }
+
+    /// <summary>Main thread: raises the finish callback with the outcome.</summary>
+    public void FinishCallback() => _finishAction?.Invoke(_fileName, _isSuccess);
+
+    /// <summary>Back to the pool: every request field cleared; a running exchange is abandoned.</summary>
+    public void Reset()
+    {
+        lock (_lock)
+        {
+            if (_exchange is { Finished: false } live) Abandon(live);
+            _exchange = null;
+            _url = _fileName = _savePath = _fileLocalCache = _fileCRC = _postContent = string.Empty;
+            Volatile.Write(ref _errorMsg, string.Empty);
+            _fileSize = 0;
+            Volatile.Write(ref _bytesSize, 0);
+            Volatile.Write(ref _totalBytes, 0);
+            Volatile.Write(ref _localBytes, 0);
+            _isSuccess = false;
+            _downLoadState = DownloadState.None;
+            // A late read of an abandoned exchange may still land in its buffer: never hand that buffer on.
+            _readBuffer = null;
+            _content = null;
+            _finishAction = null;
+            _progressAction = null;
+            _thread = null;
+        }
+    }
+
+    // ---- worker thread ----
+
+    private void Download()
+    {
+        Exchange ex;
+        lock (_lock)
+        {
+            _isSuccess = false;
+            _downLoadState = DownloadState.Loading;
+            _startTime = DateTime.Now;
+            Volatile.Write(ref _bytesSize, 0);
+            Volatile.Write(ref _totalBytes, 0);
+            _readBuffer ??= new byte[DEFAULT_BUFFER_SIZE];
+            ex = new Exchange(++_generation, _readBuffer, UpdateSettings.DownloadWaitMilliseconds);
+            _exchange = ex;
+        }
+
+        try
+        {
+            string address = _url + _fileName;
+            BaseLogger.LogError("url :" + address);
+
+            if (!SafeResourcePath.IsInside(_savePath, UpdateConfigs.PersistentDataPath))
+            {
+                BaseLogger.LogErrorFormat("Refused download of {0}: destination {1} is outside the data folder", _fileName, _savePath);
+                Fail(ex, "unsafe path");
+                return;
+            }
+
+            var request = new HttpRequestMessage(_postContent.Length > 0 ? HttpMethod.Post : HttpMethod.Get, address)
+            {
+                Version = HttpVersion.Version11,
+                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            };
+            request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+            request.Headers.Pragma.ParseAdd("no-cache");
+            request.Headers.ConnectionClose = true;
+
+            if (_downLoadType == DownLoadType.CacheResumeFile)
+            {
+                _fileLocalCache = _savePath + UpdateConfigs.TMP_SUFFIX;
+                ex.WritePath = _fileLocalCache;
+                long local = FileUtil.GetFileBytesSize(_fileLocalCache);
+                if (_fileSize > 0 && local > _fileSize)
+                {
+                    // Longer than the file can be: nothing in it can be trusted.
+                    FileUtil.DeleteFile(_fileLocalCache);
+                    local = 0;
+                }
+                Volatile.Write(ref _localBytes, local);
+                if (_fileSize > 0 && local == _fileSize)
+                {
+                    // Complete already (a process stopped before the move): only the checksum decides.
+                    request.Dispose();
+                    FinishDownload(ex, true, "download exception");
+                    return;
+                }
+                request.Headers.Range = new RangeHeaderValue(local, null);
+            }
+            else
+            {
+                FileUtil.DeleteFile(_savePath);
+                // The body goes to a side file first, so a cut transfer never leaves a broken file in place.
+                ex.WritePath = _savePath + UpdateConfigs.TMP_SUFFIX;
+                FileUtil.DeleteFile(ex.WritePath);
+                Volatile.Write(ref _localBytes, 0);
+            }
+
+            if (_postContent.Length > 0)
+            {
+                _content = Encoding.UTF8.GetBytes(_postContent);
+                request.Content = new ByteArrayContent(_content);
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded;charset=UTF-8");
+                request.Content.Headers.ContentLength = _content.Length;
+            }
+
+            ex.Request = request;
+            ex.ResponseTimeout = new CancellationTokenSource(ex.Wait);
+            ex.ResponseTimeout.Token.Register(static state =>
+            {
+                var (self, x) = ((ThreadDownloader, Exchange))state!;
+                self.OnResponseTimeout(x);
+            }, (this, ex));
+
+            s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ex.Abort.Token)
+                .ContinueWith(static (task, state) =>
+                {
+                    var (self, x) = ((ThreadDownloader, Exchange))state!;
+                    self.BeginGetResponseCallback(task, x);
+                }, (this, ex), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is HttpRequestException or WebException)
+        {
+            ex.Abort.Cancel();
+            DebugLog.Warning("BeginGetResponse web exception. message: {0}, status: {1}.", e.Message, (e as HttpRequestException)?.StatusCode);
+            Fail(ex, "web exception");
+        }
+        catch (Exception e)
+        {
+            ex.Abort.Cancel();
+            DebugLog.Warning("BeginGetResponse exception. source: {0}, message: {1}.", e.Source, e.Message);
+            Fail(ex, "download exception");
+        }
+    }
+
+    // ---- pool threads ----
+
+    private void OnResponseTimeout(Exchange ex)
+    {
+        lock (_lock)
+        {
+            if (!IsCurrent(ex) || ex.ResponseArrived) return;
+            Volatile.Write(ref _errorMsg, "response timeout");
+            FinishDownload(ex, false, "response timeout");
+        }
+    }
+
+    private void BeginGetResponseCallback(Task<HttpResponseMessage> task, Exchange ex)
+    {
+        lock (_lock)
+        {
+            if (!IsCurrent(ex))
+            {
+                if (task.IsCompletedSuccessfully) task.Result.Dispose();
+                return;
+            }
+            ex.ResponseArrived = true;
+            _speed = 0;
+        }
+        ex.ResponseTimeout?.Dispose();
+
+        try
+        {
+            var response = task.GetAwaiter().GetResult();
+            lock (_lock)
+            {
+                if (!IsCurrent(ex))
+                {
+                    response.Dispose();
+                    return;
+                }
+                ex.Response = response;
+            }
+
+            int status = (int)response.StatusCode;
+            if (status == (int)HttpStatusCode.RequestedRangeNotSatisfiable && _downLoadType == DownLoadType.CacheResumeFile)
+            {
+                // The partial file does not fit the file on the server any more: start afresh next time.
+                ex.DeletePartialOnFailure = true;
+            }
+            if (status != (int)HttpStatusCode.OK && status != (int)HttpStatusCode.PartialContent)
+                throw new HttpRequestException("server answered " + status + " " + response.ReasonPhrase, null, response.StatusCode);
+
+            long total = response.Content.Headers.ContentLength ?? -1;
+            long local = localBytes;
+            Volatile.Write(ref _totalBytes, total);
+
+            bool resuming = _downLoadType == DownLoadType.CacheResumeFile;
+            bool wholeBodyForRange = resuming && local > 0 && status == (int)HttpStatusCode.OK;
+            bool wrongRangeStart = status == (int)HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From is long from && from != local;
+            if ((_fileSize != 0 && total + local != _fileSize) || wholeBodyForRange || wrongRangeStart)
+            {
+                DebugLog.Warning("Http file invalid File {0} size {1}, expected {2}!", _fileName, total, _fileSize);
+                Fail(ex, "size verify failed");
+                return;
+            }
+
+            var dest = FileUtil.ForceOpenFileStream(ex.WritePath, truncate: !resuming);
+            if (dest is null)
+            {
+                Fail(ex, "open file error");
+                return;
+            }
+            if (resuming) dest.Seek(0, SeekOrigin.End);
+
+            var body = response.Content.ReadAsStream();
+            lock (_lock)
+            {
+                if (!IsCurrent(ex))
+                {
+                    dest.Dispose();
+                    return;
+                }
+                ex.DestStream = dest;
+                ex.ResponseStream = body ?? throw new IOException("response without a body");
+            }
+            _ = ReadCallBack(ex);
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error("ResCallback exception. message: {0}.", e.Message);
+            Fail(ex, "response callback exception");
+        }
+    }
+
+    private async Task ReadCallBack(Exchange ex)
+    {
+        using var readTimeout = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ex.Abort.Token, readTimeout.Token);
+        try
+        {
+            var stream = ex.ResponseStream!;
+            while (true)
+            {
+                readTimeout.CancelAfter(ex.Wait);
+                int n;
+                try
+                {
+                    n = await stream.ReadAsync(ex.Buffer.AsMemory(0, DEFAULT_BUFFER_SIZE), linked.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (readTimeout.IsCancellationRequested && !ex.Abort.IsCancellationRequested)
+                {
+                    DebugLog.Warning("Failed to download file {0}, BeginRead timeout!", _fileName);
+                    Fail(ex, "read timeout");
+                    return;
+                }
+                readTimeout.CancelAfter(Timeout.Infinite);
+
+                lock (_lock)
+                {
+                    if (!IsCurrent(ex)) return;
+                    if (n <= 0)
+                    {
+                        ex.DestStream!.Flush();
+                        FinishDownload(ex, bytesSize == totalBytes, "read bytes exception");
+                        return;
+                    }
+                    ex.DestStream!.Write(ex.Buffer, 0, n);
+                    long done = bytesSize + n;
+                    Volatile.Write(ref _bytesSize, done);
+                    double t = ex.Clock.Elapsed.TotalSeconds;
+                    if (t > 0.0001) _speed = (float)(done / 1024 / t);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            DebugLog.Warning("ReadCallBack EndRead exception. message: {0}.", e.Message);
+            Fail(ex, "read bytes exception");
+        }
+    }
+
+    // ---- finishing (under the lock; the first finish of the current exchange wins) ----
+
+    private bool IsCurrent(Exchange ex) => ReferenceEquals(_exchange, ex) && !ex.Finished;
+
+    private void Fail(Exchange ex, string message)
+    {
+        lock (_lock)
+        {
+            if (!IsCurrent(ex) || _downLoadState != DownloadState.Loading) return;
+            Volatile.Write(ref _errorMsg, message);
+            FinishDownload(ex, false, message);
+        }
+    }
+
+    /// <param name="failureText">What the calling step reports when the finishing work itself fails.</param>
+    private void FinishDownload(Exchange ex, bool tmpSuccess, string failureText)
+    {
+        lock (_lock)
+        {
+            if (!IsCurrent(ex) || _downLoadState != DownloadState.Loading) return;
+            // Marked first: closing the streams can complete pending reads inline on this thread.
+            ex.Finished = true;
+            bool outcome = tmpSuccess;
+            try
+            {
+                Close(ex);
+                if (_downLoadType == DownLoadType.CacheResumeFile)
+                {
+                    if (tmpSuccess)
+                    {
+                        if (_fileCRC.Length > 0)
+                        {
+                            if (FileToCRC32.GetFileCRC32(_fileLocalCache) == _fileCRC)
+                            {
+                                FileUtil.MoveFile(_fileLocalCache, _savePath);
+                                DebugLog.Info("Finish download success file {0}", _fileName);
+                            }
+                            else
+                            {
+                                FileUtil.DeleteFile(_fileLocalCache);
+                                Volatile.Write(ref _errorMsg, "crc verify failed");
+                                DebugLog.Warning("Finish download crc check failed {0}", _fileName);
+                                outcome = false;
+                            }
+                        }
+                        else
+                        {
+                            FileUtil.MoveFile(_fileLocalCache, _savePath);
+                        }
+                    }
+                    else if (ex.DeletePartialOnFailure)
+                    {
+                        FileUtil.DeleteFile(_fileLocalCache);
+                    }
+                }
+                else if (ex.WritePath.Length > 0)
+                {
+                    if (tmpSuccess) FileUtil.MoveFile(ex.WritePath, _savePath);
+                    else FileUtil.DeleteFile(ex.WritePath);
+                }
+            }
+            catch (Exception e)
+            {
+                DebugLog.Warning("Finish download of {0} failed: {1}", _fileName, e.Message);
+                Volatile.Write(ref _errorMsg, failureText);
+                outcome = false;
+            }
+            _isSuccess = outcome;
+            _downLoadState = DownloadState.Finished;
+        }
+    }
+
+    private static void Close(Exchange ex)
+    {
+        try { ex.Abort.Cancel(); } catch (AggregateException) { }
+        ex.ResponseStream?.Dispose();
+        ex.Response?.Dispose();
+        ex.Request?.Dispose();
+        ex.DestStream?.Dispose();
+        ex.ResponseTimeout?.Dispose();
+    }
+
+    private static void Abandon(Exchange ex)
+    {
+        ex.Finished = true;
+        try
+        {
+            Close(ex);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            ConnectTimeout = Timeout.InfiniteTimeSpan,
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}
