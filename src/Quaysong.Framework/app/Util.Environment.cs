@@ -1,5 +1,6 @@
 using System.Collections;
 using Quaysong.Engine;
+using Quaysong.Engine.Networking;
 
 namespace GameLogic;
 
@@ -61,19 +62,11 @@ public static partial class Util
     private static IEnumerator ReadPackagedVersion()
     {
         var url = GetOriginalPath() + PlatformVersionFile;
-        string? text = null;
-        try
-        {
-            // The desktop's packaged content is a local folder named by a file address.
-            var path = new Uri(url).LocalPath;
-            if (File.Exists(path)) text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is UriFormatException or IOException or UnauthorizedAccessException)
-        {
-            text = null;
-        }
-        yield return null;
-        if (text is null) Debug.LogError("File " + PlatformVersionFile + " no exist in " + url + ",Please check it.");
-        else packGameVersion = text.Trim();
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+            Debug.LogError("File " + PlatformVersionFile + " no exist in " + url + ",Please check it.");
+        else
+            packGameVersion = (request.downloadHandler?.text ?? "").Trim();
     }
 }

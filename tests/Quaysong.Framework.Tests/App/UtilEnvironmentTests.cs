@@ -15,6 +15,19 @@ public class UtilEnvironmentTests : IDisposable
         _host.Dispose();
     }
 
+    // The request completes on a worker thread; frames run until its completion is seen.
+    private bool WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
     [Fact]
     public void LocalPlatformVersionIsReadInsideTheCall()
     {
@@ -28,7 +41,7 @@ public class UtilEnvironmentTests : IDisposable
         Directory.CreateDirectory(AppConst.StreamPath + "Platform");
         File.WriteAllText(AppConst.StreamPath + "Platform/version.txt", "2.0.0\n");
         Assert.Null(Util.GetPlatformVersion());
-        _host.Step();
+        Assert.True(WaitFor(() => Util.packGameVersion is not null));
         Assert.Equal("2.0.0", Util.packGameVersion);
     }
 
@@ -39,7 +52,7 @@ public class UtilEnvironmentTests : IDisposable
         var errors = new List<string>();
         Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
         Util.GetPlatformVersion();
-        _host.Step(2);
+        Assert.True(WaitFor(() => errors.Count > 0));
         Assert.Equal("0.9", Util.packGameVersion);
         Assert.Single(errors, e => e.StartsWith("File Platform/version.txt no exist in file://", StringComparison.Ordinal) && e.EndsWith(",Please check it.", StringComparison.Ordinal));
     }
