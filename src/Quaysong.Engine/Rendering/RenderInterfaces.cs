@@ -61,14 +61,30 @@ public static class RenderPipeline
     internal static DrawList BuildFrame()
     {
         s_list.Clear();
-        if (s_sources.Count > 1) s_sources.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var src in s_sources.ToArray())
+        // Insertion sort: stable (equal orders keep registration order) and allocation-free.
+        for (int i = 1; i < s_sources.Count; i++)
+        {
+            var item = s_sources[i];
+            int order = item.SortOrder, j = i - 1;
+            while (j >= 0 && s_sources[j].SortOrder > order)
+            {
+                s_sources[j + 1] = s_sources[j];
+                j--;
+            }
+            s_sources[j + 1] = item;
+        }
+        s_frame.Clear();
+        s_frame.AddRange(s_sources);
+        foreach (var src in s_frame)
         {
             try { src.Draw(s_list); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        s_frame.Clear();
         return s_list;
     }
+
+    private static readonly List<IDrawSource> s_frame = new();
 
     public static Vector2 ScreenSize => new(Screen.width, Screen.height);
 }

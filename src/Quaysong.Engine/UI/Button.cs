@@ -1,0 +1,42 @@
+using Quaysong.Engine.EventSystems;
+
+namespace Quaysong.Engine.UI;
+
+/// <summary>A pressable widget: a left click or Return while selected raises <see cref="onClick"/>.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public class ButtonClickedEvent : UIEvent { }
+
+    private ButtonClickedEvent _onClick = new();
+
+    /// <summary>The click event; it can be read, replaced and put back.</summary>
+    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
+
+    private void Press()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        _onClick.Invoke();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        Press();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        Press();
+        if (!IsActive() || !IsInteractable()) return;
+        // Flash the pressed state, then settle.
+        DoStateTransition(SelectionState.Pressed, false);
+        StartCoroutine(SettleAfterPress());
+    }
+
+    private System.Collections.IEnumerator SettleAfterPress()
+    {
+        float end = Time.unscaledTime + colors.fadeDuration;
+        while (Time.unscaledTime < end) yield return null;
+        DoStateTransition(currentSelectionState, false);
+    }
+}

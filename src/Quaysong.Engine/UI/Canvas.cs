@@ -1,0 +1,163 @@
+using System.Numerics;
+using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Rendering;
+
+namespace Quaysong.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
+
+/// <summary>
+/// The root of a UI tree, drawn as a screen overlay. A root canvas sizes its rectangle to the
+/// screen divided by its scale factor (from a <see cref="CanvasScaler"/> when there is one),
+/// with the origin at the bottom left. Canvases draw in <see cref="sortingOrder"/>, equal
+/// orders in the order they were enabled. A nested canvas draws inside its parent unless it
+/// overrides sorting.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+[DisallowMultipleComponent]
+public sealed class Canvas : UIBehaviour, IDrawSource
+{
+    private int _sortingOrder;
+    private float _manualScale = 1f;
+    private float _effectiveScale = 1f;
+    private readonly CanvasWalker _walker = new();
+
+    /// <summary>Every kind is drawn as a screen overlay; the mode is kept for templates that name it.</summary>
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    public int sortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    /// <summary>A nested canvas with its own sorting order draws separately, like a root.</summary>
+    public bool overrideSorting { get; set; }
+
+    public int sortingLayerID { get; set; }
+
+    public bool pixelPerfect { get; set; }
+
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Pixels per canvas unit. Set by the canvas scaler when present; nested canvases use the root's.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            if (!isRootCanvas) return rootCanvas._effectiveScale;
+            UpdateRootPlacement();
+            return _effectiveScale;
+        }
+        set => _manualScale = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The scale factor must be positive.");
+    }
+
+    internal float ManualScale => _manualScale;
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The nearest enabled canvas above this one, or null for a root.</summary>
+    public Canvas? parentCanvas
+    {
+        get
+        {
+            for (var t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return c;
+            return null;
+        }
+    }
+
+    public bool isRootCanvas => parentCanvas is null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.parentCanvas is { } p) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>True for canvases that draw on their own (roots and nested ones that override sorting).</summary>
+    internal bool IsRenderRoot => overrideSorting || isRootCanvas;
+
+    /// <summary>The canvas whose draw pass contains this one.</summary>
+    internal Canvas RenderRoot
+    {
+        get
+        {
+            var c = this;
+            while (!c.overrideSorting && c.parentCanvas is { } p) c = p;
+            return c;
+        }
+    }
+
+    int IDrawSource.SortOrder => IsRenderRoot ? (isRootCanvas ? _sortingOrder : _sortingOrder) : RenderRoot._sortingOrder;
+
+    /// <summary>The screen rectangle the canvas covers, in pixels.</summary>
+    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
+
+    /// <summary>Raised before canvases lay out and draw, once a frame.</summary>
+    public static event Action? willRenderCanvases;
+
+    /// <summary>Places root canvases and runs pending layout now, instead of at the next draw.</summary>
+    public static void ForceUpdateCanvases() => UIFrame.Prepare(force: true);
+
+    protected internal override void OnEnable()
+    {
+        var list = UIRegistry.Current.Canvases;
+        if (!list.Contains(this)) list.Add(this);
+        RenderPipeline.Register(this);
+        if (isRootCanvas) UpdateRootPlacement();
+    }
+
+    protected internal override void OnDisable()
+    {
+        UIRegistry.Current.Canvases.Remove(this);
+        RenderPipeline.Unregister(this);
+    }
+
+    internal static void RaiseWillRender()
+    {
+        try { willRenderCanvases?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Sizes a root canvas to the screen; touches the transform only when something changed.</summary>
+    internal void UpdateRootPlacement()
+    {
+        if (!isRootCanvas || transform is not RectTransform rt) return;
+        var scaler = GetComponent<CanvasScaler>();
+        var screen = new Vector2(Screen.width, Screen.height);
+        float scale = scaler is not null && scaler.enabled ? scaler.ComputeScaleFactor(screen, _manualScale) : _manualScale;
+        if (!(scale > 0) || float.IsInfinity(scale)) scale = 1f;
+        _effectiveScale = scale;
+
+        var half = new Vector2(0.5f, 0.5f);
+        if (rt.anchorMin != half) rt.anchorMin = half;
+        if (rt.anchorMax != half) rt.anchorMax = half;
+        if (rt.pivot != half) rt.pivot = half;
+        var size = screen / scale;
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var s = new Vector3(scale, scale, scale);
+        if (rt.localScale != s) rt.localScale = s;
+        if (rt.localRotation != Quaternion.Identity) rt.localRotation = Quaternion.Identity;
+        var centre = new Vector3(screen / 2, 0);
+        if (rt.parent is null)
+        {
+            if (rt.anchoredPosition3D != centre) rt.anchoredPosition3D = centre;
+        }
+        else if (Vector3.DistanceSquared(rt.position, centre) > 1e-6f) rt.position = centre;
+    }
+
+    void IDrawSource.Draw(DrawList list)
+    {
+        if (!IsRenderRoot || !isActiveAndEnabled) return;
+        UIFrame.Prepare(force: false);
+        _walker.Draw(this, list);
+    }
+
+    internal void Raycast(GraphicRaycaster module, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        var root = RenderRoot;
+        if (root.isRootCanvas) root.UpdateRootPlacement();
+        root._walker.Raycast(root, this, module, screenPoint, results);
+    }
+}

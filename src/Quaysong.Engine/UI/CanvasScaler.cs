@@ -1,0 +1,73 @@
+using System.Numerics;
+using Quaysong.Engine.EventSystems;
+
+namespace Quaysong.Engine.UI;
+
+/// <summary>
+/// Chooses the scale factor of the root canvas on the same object: a constant factor, one that
+/// follows the screen size against a design resolution, or one that keeps physical size.
+/// </summary>
+[RequireComponent(typeof(Canvas))]
+[DisallowMultipleComponent]
+public sealed class CanvasScaler : UIBehaviour
+{
+    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize, ConstantPhysicalSize }
+    public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
+    public enum Unit { Centimeters, Millimeters, Inches, Points, Picas }
+
+    private float _match;
+
+    public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+
+    /// <summary>Used by <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float scaleFactor { get; set; } = 1f;
+
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The design resolution for <see cref="ScaleMode.ScaleWithScreenSize"/>.</summary>
+    public Vector2 referenceResolution { get; set; } = new(800, 600);
+
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>0 follows the width, 1 the height; values between blend on a logarithmic scale.</summary>
+    public float matchWidthOrHeight { get => _match; set => _match = Math.Clamp(value, 0f, 1f); }
+
+    public Unit physicalUnit { get; set; } = Unit.Points;
+    public float fallbackScreenDPI { get; set; } = 96f;
+    public float defaultSpriteDPI { get; set; } = 96f;
+
+    /// <summary>The factor for a screen of the given size.</summary>
+    public float ComputeScaleFactor(Vector2 screen, float fallback = 1f)
+    {
+        switch (uiScaleMode)
+        {
+            case ScaleMode.ConstantPixelSize:
+                return scaleFactor > 0 ? scaleFactor : fallback;
+            case ScaleMode.ScaleWithScreenSize:
+            {
+                var reference = referenceResolution;
+                if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return fallback;
+                float wr = screen.X / reference.X, hr = screen.Y / reference.Y;
+                return screenMatchMode switch
+                {
+                    ScreenMatchMode.Expand => MathF.Min(wr, hr),
+                    ScreenMatchMode.Shrink => MathF.Max(wr, hr),
+                    _ => MathF.Pow(2f, float.Lerp(MathF.Log2(wr), MathF.Log2(hr), _match)),
+                };
+            }
+            default:
+            {
+                float dpi = Screen.dpi > 0 ? Screen.dpi : fallbackScreenDPI;
+                float target = physicalUnit switch
+                {
+                    Unit.Centimeters => 2.54f,
+                    Unit.Millimeters => 25.4f,
+                    Unit.Inches => 1f,
+                    Unit.Points => 72f,
+                    _ => 6f,
+                };
+                return dpi / target;
+            }
+        }
+    }
+}

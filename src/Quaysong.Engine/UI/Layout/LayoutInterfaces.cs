@@ -1,0 +1,33 @@
+namespace Quaysong.Engine.UI;
+
+/// <summary>Something with sizes a layout group reads (preferred, minimum, flexible).</summary>
+public interface ILayoutElement
+{
+    void CalculateLayoutInputHorizontal();
+    void CalculateLayoutInputVertical();
+    float minWidth { get; }
+    float preferredWidth { get; }
+    float flexibleWidth { get; }
+    float minHeight { get; }
+    float preferredHeight { get; }
+    float flexibleHeight { get; }
+    /// <summary>Among several elements on one object, the highest priority answers.</summary>
+    int layoutPriority { get; }
+}
+
+/// <summary>Something that sets rectangles: its children's (a group) or its own (a fitter).</summary>
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}
+
+public interface ILayoutGroup : ILayoutController { }
+
+public interface ILayoutSelfController : ILayoutController { }
+
+/// <summary>An object that layout groups leave alone.</summary>
+public interface ILayoutIgnorer
+{
+    bool ignoreLayout { get; }
+}

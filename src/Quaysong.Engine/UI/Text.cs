@@ -1,0 +1,208 @@
+using System.Numerics;
+using Quaysong.Engine.Rendering;
+
+namespace Quaysong.Engine.UI;
+
+public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
+public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
+
+/// <summary>
+/// A label. Lines are broken here with the backend's font metrics (so preferred sizes and what
+/// is drawn agree) and cached until the text, font, size, rectangle or scale change; each line
+/// goes to the frame as one text run.
+/// </summary>
+public class Text : MaskableGraphic, ILayoutElement
+{
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private bool _bestFit;
+    private int _bestMin = 10, _bestMax = 40;
+
+    private readonly TextLayout _drawLayout = new();
+    private readonly TextLayout _measureLayout = new();
+    private int _settingsVersion;
+    private int _drawVersion = -1;
+    private int _shownLines;
+    private static readonly Color s_defaultColor = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
+
+    public Text() => base.color = s_defaultColor;
+
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The font; null uses <see cref="Font.Default"/>.</summary>
+    public Font? font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
+    public int fontSize { get => _fontSize; set { int v = Math.Clamp(value, 1, 1000); if (_fontSize == v) return; _fontSize = v; Changed(); } }
+    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; Changed(); } }
+    public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; Changed(); } }
+    public HorizontalWrapMode horizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; Changed(); } }
+    public VerticalWrapMode verticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; Changed(); } }
+    public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
+    public bool supportRichText { get => _richText; set { if (_richText == value) return; _richText = value; Changed(); } }
+    public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
+    public int resizeTextMinSize { get => _bestMin; set { if (_bestMin == value) return; _bestMin = Math.Max(1, value); Changed(); } }
+    public int resizeTextMaxSize { get => _bestMax; set { if (_bestMax == value) return; _bestMax = Math.Max(1, value); Changed(); } }
+    public bool alignByGeometry { get; set; }
+
+    public Font activeFont => _font is not null && IsAlive(_font) ? _font : Font.Default;
+
+    /// <summary>Lines drawn in the last frame (after truncation).</summary>
+    public int lineCount => _shownLines;
+
+    private void Changed()
+    {
+        _settingsVersion++;
+        SetVerticesDirty();
+    }
+
+    private static IFontMetrics Metrics => RenderPipeline.FontMetrics;
+
+    // ---- layout sizes, in canvas units -----------------------------------------------------
+
+    /// <summary>Width of the widest line without wrapping.</summary>
+    public virtual float preferredWidth
+    {
+        get
+        {
+            _measureLayout.Build(_text, activeFont, _fontSize, float.PositiveInfinity, _richText, Metrics);
+            return _measureLayout.Width;
+        }
+    }
+
+    /// <summary>Height of all lines when wrapped to the current width.</summary>
+    public virtual float preferredHeight
+    {
+        get
+        {
+            float width = _hOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
+            _measureLayout.Build(_text, activeFont, _fontSize, width, _richText, Metrics);
+            return BlockHeight(_measureLayout, _measureLayout.Lines.Count);
+        }
+    }
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float minHeight => 0;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+
+    private float BlockHeight(TextLayout layout, int lines) =>
+        lines <= 0 ? 0 : layout.LineHeight + (lines - 1) * layout.LineHeight * _lineSpacing;
+
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    // ---- drawing ---------------------------------------------------------------------------
+
+    private float _lastScale = -1, _lastWidth = -1, _lastHeight = -1;
+
+    internal override void Emit(DrawList list, in Matrix4x4 world, in Rect rect, float groupAlpha)
+    {
+        if (_text.Length == 0) { _shownLines = 0; return; }
+        var tint = canvasRendererColor;
+        var c = color * tint;
+        c.a *= groupAlpha;
+        if (c.a <= 0f) return;
+        var screen = CanvasWalker.ScreenBounds(world, rect);
+        float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
+        if (!(scale > 0)) return;
+        var layout = LayoutForDraw(rect, scale, out int shown);
+        _shownLines = shown;
+        if (shown == 0) return;
+
+        float lineH = layout.LineHeight, advance = lineH * _lineSpacing;
+        float block = lineH + (shown - 1) * advance;
+        int row = (int)_alignment / 3;
+        float top = row switch
+        {
+            0 => screen.yMax,
+            1 => screen.center.Y + block / 2,
+            _ => screen.yMin + block,
+        };
+        var lineAnchor = ((int)_alignment % 3) switch { 0 => TextAnchor.UpperLeft, 1 => TextAnchor.UpperCenter, _ => TextAnchor.UpperRight };
+        var font = activeFont;
+        Color32 c32 = c;
+        for (int i = 0; i < shown; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Text.Length == 0) continue;
+            var lineRect = new Rect(screen.x, top - i * advance - lineH, screen.width, lineH);
+            list.AddText(new TextRun(line.Text, font, layout.PixelSize, c32, lineRect, lineAnchor, false, 1f, _fontStyle, _richText));
+        }
+    }
+
+    private TextLayout LayoutForDraw(in Rect rect, float scale, out int shown)
+    {
+        var layout = _drawLayout;
+        if (_drawVersion == _settingsVersion && _lastScale == scale && _lastWidth == rect.width && _lastHeight == rect.height)
+        {
+            shown = _shownCache;
+            return layout;
+        }
+        _drawVersion = _settingsVersion;
+        _lastScale = scale;
+        _lastWidth = rect.width;
+        _lastHeight = rect.height;
+
+        float widthPx = rect.width * scale, heightPx = rect.height * scale;
+        float maxWidth = _hOverflow == HorizontalWrapMode.Wrap ? widthPx : float.PositiveInfinity;
+        var font = activeFont;
+        if (_bestFit)
+        {
+            int lo = Math.Max(1, (int)MathF.Round(Math.Min(_bestMin, _bestMax) * scale));
+            int hi = Math.Max(lo, (int)MathF.Round(Math.Max(_bestMin, _bestMax) * scale));
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                layout.Build(_text, font, mid, maxWidth, _richText, Metrics);
+                if (Fits(layout, widthPx, heightPx)) lo = mid; else hi = mid - 1;
+            }
+            layout.Build(_text, font, lo, maxWidth, _richText, Metrics);
+        }
+        else
+        {
+            layout.Build(_text, font, Math.Max(1, (int)MathF.Round(_fontSize * scale)), maxWidth, _richText, Metrics);
+        }
+
+        shown = layout.Lines.Count;
+        if (_vOverflow == VerticalWrapMode.Truncate)
+        {
+            // Whole lines only, but the first line always shows.
+            float advance = layout.LineHeight * _lineSpacing;
+            int fit = advance > 0 ? (int)MathF.Floor((heightPx - layout.LineHeight) / advance + 1e-3f) + 1 : shown;
+            shown = Math.Clamp(fit, 1, shown);
+        }
+        _shownCache = shown;
+        return layout;
+    }
+
+    private int _shownCache;
+
+    private bool Fits(TextLayout layout, float width, float height)
+    {
+        if (BlockHeight(layout, layout.Lines.Count) > height + 0.5f) return false;
+        return layout.Width <= width + 0.5f;
+    }
+
+    /// <summary>Layout information for caret placement: the last drawn layout, its pixel scale and line advance.</summary>
+    internal TextLayout DrawnLayout => _drawLayout;
+
+    internal float DrawnScale => _lastScale;
+}
