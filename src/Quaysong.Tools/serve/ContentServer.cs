@@ -87,7 +87,7 @@ public sealed class ContentServer : IAsyncDisposable
             }
             finally
             {
-                Requests.Add(new ServedRequest(context.Request.Method, path, range, context.Response.StatusCode, rule, DateTime.UtcNow));
+                Requests.Add(new ServedRequest(context.Request.Method, path, context.Request.QueryString.Value ?? "", range, context.Response.StatusCode, rule, DateTime.UtcNow));
             }
         });
 

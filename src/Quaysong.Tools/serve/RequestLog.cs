@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Quaysong.Tools.Serve;
 
 /// <summary>One request as the server saw it.</summary>
-public sealed record ServedRequest(string Method, string Path, string? Range, int Status, FaultRule? Fault, DateTime ReceivedUtc);
+public sealed record ServedRequest(string Method, string Path, string Query, string? Range, int Status, FaultRule? Fault, DateTime ReceivedUtc);
 
 /// <summary>Every request the server answered, for tests to inspect.</summary>
 public sealed class RequestLog

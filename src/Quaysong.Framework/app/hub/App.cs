@@ -17,6 +17,8 @@ public sealed class App : FerroxSingleton<App>
     public static GameManager GameMgr => GameManager.Instance;
     public static ObjectPoolManager ObjectPoolMgr => ObjectPoolManager.Instance;
     public static SpeakManager SpeakMgr => SpeakManager.Instance;
+    public static VersionManager VersionMgr => VersionManager.Instance;
+    public static ResUpdate.ResourcesUpdateManager ResourcesUpdateManager => ResUpdate.ResourcesUpdateManager.Instance;
 
     /// <summary>True between the end of <see cref="StartUp"/> and the next restart.</summary>
     public bool ScriptsStarted => _scriptsStarted;

@@ -12,5 +12,12 @@ internal static class RoadRegistrations
     {
         // Application core
         AppRoad.Initialize.Add(AppRoad.InitializeOrder.ConfigStore, "ConfigManager.Init", static () => App.ConfigMgr.Init());
+
+        // Startup update flow and resource update
+        AppRoad.Initialize.Add(AppRoad.InitializeOrder.VersionStore, "VersionManager.Initialize", static () => App.VersionMgr.Initialize());
+        AppRoad.StartUpdateScreen = static () => UpdateManager.Instance.StartUp();
+        AppRoad.BeginSecondPacket = static () => App.ResourcesUpdateManager.BeginDownLoadTwo();
+        AppRoad.SecondPacketProgress = static () => App.ResourcesUpdateManager.OnDownLoadFileProgressTwo();
+        AppRoad.SecondPacketCount = static () => App.ResourcesUpdateManager.OnDownLoadFileCountTwo();
     }
 }

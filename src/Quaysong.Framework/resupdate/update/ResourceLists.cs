@@ -1,0 +1,52 @@
+using GameCore;
+
+namespace ResUpdate;
+
+/// <summary>The three lists of a pass: the new catalogue, the packaged catalogue and the data folder's files.</summary>
+public static class ResourceLists
+{
+    /// <summary>The downloaded catalogue; null when it cannot be opened.</summary>
+    public static List<ResourceFile>? GetNewResourceFiles() =>
+        CatalogueFile.ReadList(UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES);
+
+    /// <summary>The packaged catalogue; null (with the error line) when it cannot be opened.</summary>
+    public static List<ResourceFile>? GetStreamResourceFiles()
+    {
+        var list = CatalogueFile.ReadList(UpdateConfigs.StreamPath + UpdateConfigs.FILES);
+        if (list is null) BaseLogger.LogError("GetStreamResourceFiles is null!");
+        return list;
+    }
+
+    /// <summary>Every file below the data folder with its checksum (id and size 0).</summary>
+    public static List<ResourceFile> GetPersistentDataResourcesFiles() => ScanFolder(UpdateConfigs.PersistentDataPath);
+
+    /// <summary>
+    /// Lists a folder with the checksum of every file. Each file is still read whole, but many at once
+    /// into pooled buffers, so the scan costs about what reading the folder from the cache costs.
+    /// </summary>
+    public static List<ResourceFile> ScanFolder(string root)
+    {
+        var files = FileUtil.GetAllFiles(root);
+        var entries = new ResourceFile[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            entries[i] = new ResourceFile(ResourcePaths.ToRelativePersistentPath(files[i], root), FileToCRC32.GetFileCRC32(files[i]));
+        });
+        return new List<ResourceFile>(entries);
+    }
+
+    /// <summary>The straightforward scan: one file at a time, the table checksum (kept for comparison).</summary>
+    public static List<ResourceFile> ScanFolderSequential(string root)
+    {
+        var list = new List<ResourceFile>();
+        foreach (var file in FileUtil.GetAllFiles(root))
+        {
+            string crc;
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length >= FileToCRC32.MaxFileLength) crc = FileToCRC32.NoChecksum;
+            else crc = FileToCRC32.ToText(FileToCRC32.ComputeWithTable(File.ReadAllBytes(file)));
+            list.Add(new ResourceFile(ResourcePaths.ToRelativePersistentPath(file, root), crc));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,475 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using GameCore;
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.Networking;
+
+namespace ResUpdate;
+
+/// <summary>
+/// The hot update of the resources at start-up: version document, package check, catalogue, the files
+/// to fetch (new catalogue against the packaged catalogue and the data folder), clean-up, the offer,
+/// the downloads with progress. Files named "twopacket" form a second packet fetched later on request,
+/// retried automatically. Every step is reported to one listener through the main-thread queue; after a
+/// finishing event nothing more of that pass reaches it. Main thread only.
+/// </summary>
+public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateManager>
+{
+    public const string MultiLanguagePref = "multi_language";
+
+    private Action<bool, ResourcesUpdateState, object?>? resourcsUpdateAction;
+    private readonly List<ResourceFile> downLoadFilesOrder = new();
+    private readonly Dictionary<string, ResourceFile> downLoadFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> progressInfo = new(StringComparer.Ordinal);
+    private readonly ResUpdateProgress progress = new();
+    private string downLoadURL = string.Empty;
+    private string? localVersion;
+    private string? sdkLodingUrl;
+    private DateTime startTime;
+    private readonly ResUpdateProgress progressTwo = new();
+    private readonly Dictionary<string, long> progressInfoTwo = new(StringComparer.Ordinal);
+    private readonly List<ResourceFile> downLoadFilesTwoOrder = new();
+    private readonly Dictionary<string, ResourceFile> downLoadFilesTwo = new(StringComparer.Ordinal);
+
+    // Each pass has a number: events and download callbacks of an older pass are dropped.
+    private int _pass;
+    private int _deliveredFinishPass = -1;
+    private bool _twoRunning;
+
+    /// <summary>Progress of the main list (the same object travels with every progress event).</summary>
+    public ResUpdateProgress Progress => progress;
+
+    /// <summary>Progress of the second packet.</summary>
+    public ResUpdateProgress ProgressTwo => progressTwo;
+
+    /// <summary>Resource base URL of the current pass.</summary>
+    public string DownLoadURL => downLoadURL;
+
+    /// <summary>Files of this pass still to download, in catalogue order.</summary>
+    public IReadOnlyList<ResourceFile> DownLoadFiles => downLoadFilesOrder;
+
+    /// <summary>The second packet's files, in catalogue order.</summary>
+    public IReadOnlyList<ResourceFile> DownLoadFilesTwo => downLoadFilesTwoOrder;
+
+    // ---- entry points ----
+
+    /// <summary>Starts a pass with the installed version and the listener of its events.</summary>
+    public void BeginUpdate(string? localVersion, Action<bool, ResourcesUpdateState, object?>? resourcsUpdateAction)
+    {
+        _pass++;
+        this.localVersion = localVersion;
+        this.resourcsUpdateAction = resourcsUpdateAction;
+        ClearMain();
+        ClearTwo();
+        progress.Reset();
+        StartCoroutine(GetGameVersion(_pass));
+    }
+
+    /// <summary>Starts the second packet's download (no prompt, no event).</summary>
+    public void BeginDownLoadTwo()
+    {
+        if (_twoRunning)
+        {
+            BaseLogger.LogWarning("second packet download already running");
+            return;
+        }
+        progressTwo.Reset();
+        progressTwo.TotalNum = downLoadFilesTwoOrder.Count;
+        progressInfoTwo.Clear();
+        long total = 0;
+        foreach (var f in downLoadFilesTwoOrder) total += f.size;
+        progressTwo.TotalSize = total;
+        if (downLoadFilesTwoOrder.Count == 0) return;
+
+        _twoRunning = true;
+        var scheduler = ResourceDownloadManager.Instance;
+        foreach (var f in downLoadFilesTwoOrder.ToArray())
+            scheduler.StartDownload(f.fileName, downLoadURL, "", f.size, f.crc, OnDownLoadFileProgressTwo, OnDownLoadFileFinishTwo);
+    }
+
+    /// <summary>The second packet's progress fraction; 1.01 when done without failure (or never started).</summary>
+    public float OnDownLoadFileProgressTwo()
+    {
+        var p = progressTwo;
+        if (p.SuccessNum + p.FailedNum == p.TotalNum && p.FailedNum == 0) return 1.01f;
+        if (p.TotalSize > 0) return (float)p.Size / p.TotalSize;
+        if (p.TotalNum > 0) return (float)p.SuccessNum / p.TotalNum;
+        return 0f;
+    }
+
+    /// <summary>Number of files in the second packet.</summary>
+    public float OnDownLoadFileCountTwo() => downLoadFilesTwoOrder.Count;
+
+    /// <summary>True when the argument is true or the device is not on a carrier data network.</summary>
+    public bool IsNetWorkReachable(bool allowDownLoadFromNoWifi) =>
+        allowDownLoadFromNoWifi || Application.internetReachability != NetworkReachability.ReachableViaCarrierDataNetwork;
+
+    // ---- the pass ----
+
+    private IEnumerator GetGameVersion(int pass)
+    {
+        SetResourcesUpdateState(false, ResourcesUpdateState.GetGameConfigs, null);
+        if (!AppConst.isUpdate)
+        {
+            UpdateSuccess();
+            yield break;
+        }
+
+        var versions = VersionManager.Instance;
+        downLoadURL = versions.GetVersionInfo("resUrl") + versions.GetVersionInfo("packageVersion") + "/" + AppConst.PlatformPath + "/";
+        string address = downLoadURL + "version.txt" + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        BaseLogger.Log("Download_Resouces_Url:" + address);
+
+        using var request = WebRequest.Get(address);
+        request.SetRequestHeader("Cache-Control", "no-cache");
+        // A version server that never answers must still end the pass.
+        request.timeout = Math.Max(1, (UpdateSettings.DownloadWaitMilliseconds + 999) / 1000);
+        yield return request.SendWebRequest();
+        if (pass != _pass) yield break;
+
+        if (request.result == WebRequestResult.ConnectionError)
+        {
+            BaseLogger.Log("Download_Resouces_Url:Loss" + address);
+            SetResourcesUpdateState(true, ResourcesUpdateState.GetGameConfigsFailed, null);
+            yield break;
+        }
+
+        string body = request.downloadHandler?.text ?? string.Empty;
+        BaseLogger.Log(body);
+        var remote = ParseVersionDocument(body);
+        if (remote is null)
+        {
+            SetResourcesUpdateState(true, ResourcesUpdateState.GetGameConfigsFailed, null);
+            yield break;
+        }
+
+        if (VersionManager.CheckPackageVersionSame(remote.GetInfo("packageVersion")))
+        {
+            string? v = remote.GetInfo("version");
+            BaseLogger.LogFormat("ResUpdate=====>InitDownLoadURL,Version:{0},loadVersion:{1}", v, localVersion);
+            BaseLogger.LogFormat("Version Compare result:{0}", VersionManager.VersionCompare(v, localVersion));
+            localVersion = v;
+            sdkLodingUrl = remote.GetInfo("sdkLodingUrl");
+            BaseLogger.LogFormat("vertion_txt {0}", localVersion);
+            DownLoadVersionFiles(pass);
+        }
+        else
+        {
+            string? upApkUrl = remote.GetInfo("upAPKurl");
+            BaseLogger.Log("upApkUrl" + upApkUrl);
+            if (!string.IsNullOrEmpty(upApkUrl)) Application.OpenURL(upApkUrl);
+            SetResourcesUpdateState(true, ResourcesUpdateState.OldPackageNeedChange, null);
+        }
+    }
+
+    /// <summary>The remote version document, or null when the body is not a JSON object.</summary>
+    internal static GameLogic.Version? ParseVersionDocument(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return new GameLogic.Version(body);
+    }
+
+    private void DownLoadVersionFiles(int pass)
+    {
+        SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFiles, null);
+        ResourceDownloadManager.Instance.StartDownload(UpdateConfigs.FILES, downLoadURL, "", null,
+            (fileName, ok) => DownLoadVersionFilesFinishCallBack(pass, fileName, ok));
+    }
+
+    private void DownLoadVersionFilesFinishCallBack(int pass, string fileName, bool isSuccess)
+    {
+        if (pass != _pass) return;
+        BaseLogger.LogFormat("ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", fileName, isSuccess ? "True" : "False");
+        if (!isSuccess || !CalculateDownLoadFiles(pass))
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+    }
+
+    /// <summary>Works out the two download lists, cleans up and offers the download; false when the catalogue is unusable.</summary>
+    private bool CalculateDownLoadFiles(int pass)
+    {
+        DebugLog.Info("ResUpdate=====>CalculateDownLoadFiles");
+        var newFiles = ResourceLists.GetNewResourceFiles();
+        if (newFiles is null)
+        {
+            BaseLogger.LogError("downloaded catalogue " + UpdateConfigs.FILES + " cannot be opened");
+            return false;
+        }
+        if (FindRepeatedName(newFiles) is string repeated)
+        {
+            BaseLogger.LogError("downloaded catalogue lists " + repeated + " more than once");
+            return false;
+        }
+        var streamFiles = ResourceLists.GetStreamResourceFiles();
+        DebugLog.Info("ResUpdate=====>GetPersistentDataResourcesFiles");
+        var persistent = new ResourceFileIndex(ResourceLists.GetPersistentDataResourcesFiles());
+        var stream = streamFiles is null ? null : new ResourceFileIndex(streamFiles);
+
+        int language = MultiLanguageHelper.LanguageIndex(PlayerPrefs.GetInt(MultiLanguagePref, AppConst.originLan));
+        MultiLanguageHelper.MultiLanguageDictionary.TryGetValue(language, out var languageRow);
+
+        foreach (var newFile in newFiles)
+        {
+            if (IsFilesCatalogBundle(newFile.fileName)) continue;
+
+            string? parent = ResourcePaths.ParentFolderName(newFile.fileName);
+            if (parent is not null && parent.Contains("artfont_", StringComparison.Ordinal)
+                && languageRow is not null && languageRow.DirName != parent)
+                continue;
+
+            if (!SafeResourcePath.IsSafe(newFile.fileName))
+            {
+                // Never looked up, compared or deleted; the downloader refuses it, so it counts as failed.
+                BaseLogger.LogErrorFormat("Refused catalogue entry outside the data folder: {0}", newFile.fileName);
+                AddNeeded(newFile, null, null);
+                continue;
+            }
+
+            var streamFile = stream?.Take(newFile.fileName);
+            var persistentFile = persistent.Take(newFile.fileName);
+            if (!CheckNeedDownLoad(newFile, streamFile, persistentFile)) continue;
+            AddNeeded(newFile, streamFile, persistentFile);
+        }
+        progress.TotalNum = downLoadFilesOrder.Count;
+
+        DeleteUnUseFiles(persistent.Remaining());
+        if (pass == _pass) BeginDownLoad(false);
+        return true;
+    }
+
+    private void AddNeeded(ResourceFile newFile, ResourceFile? streamFile, ResourceFile? persistentFile)
+    {
+        if (ResourcePaths.IsTwoPacket(newFile.fileName))
+        {
+            BaseLogger.LogFormat("TwoPacket--NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
+                newFile.crc, streamFile?.crc ?? "Null", persistentFile?.crc ?? "Null", newFile.fileName);
+            progressTwo.TotalSize += newFile.size;
+            if (downLoadFilesTwo.TryAdd(newFile.fileName, newFile)) downLoadFilesTwoOrder.Add(newFile);
+        }
+        else
+        {
+            BaseLogger.Log(newFile.fileName + "__________");
+            BaseLogger.LogFormat("NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
+                newFile.crc, streamFile?.crc ?? "Null", persistentFile?.crc ?? "Null", newFile.fileName);
+            progress.TotalSize += newFile.size;
+            if (downLoadFiles.TryAdd(newFile.fileName, newFile)) downLoadFilesOrder.Add(newFile);
+        }
+    }
+
+    private static string? FindRepeatedName(List<ResourceFile> files)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files)
+            if (!seen.Add(f.fileName)) return f.fileName;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the new entry must be fetched, given the packaged and the data-folder entries (checksums
+    /// compared as texts). A data-folder copy that differs while the packaged one matches is deleted.
+    /// </summary>
+    public bool CheckNeedDownLoad(ResourceFile newFile, ResourceFile? streamFile, ResourceFile? persistentFile)
+    {
+        string? persistentPath = persistentFile is null ? null : Path.Combine(UpdateConfigs.PersistentDataPath, persistentFile.fileName);
+        bool persistentPresent = persistentPath is not null && File.Exists(persistentPath);
+        if (streamFile is not null)
+        {
+            if (persistentPresent)
+            {
+                if (newFile.crc == persistentFile!.crc) return false;
+                if (newFile.crc == streamFile.crc)
+                {
+                    if (SafeResourcePath.IsSafe(persistentFile.fileName)) FileUtil.DeleteFile(persistentPath!);
+                    return false;
+                }
+                return true;
+            }
+            return newFile.crc != streamFile.crc;
+        }
+        if (persistentPresent) return newFile.crc != persistentFile!.crc;
+        return true;
+    }
+
+    /// <summary>Deletes the leftover partial downloads and bundles the new catalogue no longer lists.</summary>
+    private void DeleteUnUseFiles(List<ResourceFile> remaining)
+    {
+        DebugLog.Info("ResUpdate=====>DeleteUnUseFiles,Count:{0}", remaining.Count);
+        foreach (var f in remaining)
+        {
+            string name = f.fileName;
+            if (string.IsNullOrEmpty(name) || IsFilesCatalogBundle(name)) continue;
+            if (name.EndsWith("version.txt", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.OrdinalIgnoreCase)
+                && !name.EndsWith(".ferrox", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!SafeResourcePath.IsSafe(name)) continue;
+            FileUtil.DeleteFile(Path.Combine(UpdateConfigs.PersistentDataPath, name));
+        }
+    }
+
+    /// <summary>Offers the download to the listener, or ends the pass at once when nothing is needed.</summary>
+    private void BeginDownLoad(bool allowDownLoadFromNoWifi)
+    {
+        if (downLoadFilesOrder.Count == 0)
+        {
+            UpdateSuccess();
+            return;
+        }
+        int pass = _pass;
+        Action start = () => StartDownLoad(pass);
+        var state = IsNetWorkReachable(allowDownLoadFromNoWifi) ? ResourcesUpdateState.DownLoadWithWifi : ResourcesUpdateState.DownLoadFromNoWifi;
+        SetResourcesUpdateState(false, state, new object[] { progress.TotalSize, start });
+    }
+
+    /// <summary>The offer's start action: queue every file of the main list.</summary>
+    private void StartDownLoad(int pass)
+    {
+        if (pass != _pass) return;
+        startTime = DateTime.Now;
+        progressInfo.Clear();
+        var scheduler = ResourceDownloadManager.Instance;
+        foreach (var f in downLoadFilesOrder.ToArray())
+        {
+            scheduler.StartDownload(f.fileName, downLoadURL, "", f.size, f.crc,
+                (name, p) => { if (pass == _pass) OnDownLoadFileProgress(name, p); },
+                (name, ok) => { if (pass == _pass) OnDownLoadFileFinish(name, ok); });
+        }
+    }
+
+    private void OnDownLoadFileProgress(string fileName, DownLoadProgress p)
+    {
+        progressInfo.TryGetValue(fileName, out long old);
+        progressInfo[fileName] = p.Size;
+        progress.Size += p.Size - old;
+        double t = (DateTime.Now - startTime).TotalSeconds;
+        if (t > 0.0001) progress.LoadSpeed = (float)(progress.Size / 1024 / t);
+        SetResourcesUpdateState(false, ResourcesUpdateState.UpdateResourcesProgress, progress);
+    }
+
+    private void OnDownLoadFileFinish(string fileName, bool ok)
+    {
+        if (downLoadFiles.Remove(fileName, out var entry)) downLoadFilesOrder.Remove(entry);
+        if (ok) progress.SuccessNum++;
+        else progress.FailedNum++;
+        if (progress.SuccessNum + progress.FailedNum != progress.TotalNum) return;
+        if (progress.FailedNum == 0)
+        {
+            UpdateSuccess();
+        }
+        else
+        {
+            BaseLogger.LogError("load fail===============" + fileName);
+            SetResourcesUpdateState(true, ResourcesUpdateState.UpdateResourcesFailed, null);
+        }
+    }
+
+    private void UpdateSuccess() =>
+        SetResourcesUpdateState(true, ResourcesUpdateState.Success, new VersionPar { version = localVersion, sdkLodingUrl = sdkLodingUrl });
+
+    // ---- second packet ----
+
+    private void OnDownLoadFileProgressTwo(string fileName, DownLoadProgress p)
+    {
+        progressInfoTwo.TryGetValue(fileName, out long old);
+        progressInfoTwo[fileName] = p.Size;
+        progressTwo.Size += p.Size - old;
+    }
+
+    private void OnDownLoadFileFinishTwo(string fileName, bool ok)
+    {
+        if (ok) progressTwo.SuccessNum++;
+        else progressTwo.FailedNum++;
+        BaseLogger.Log(fileName + (ok ? "下载成功" : "下载失败"));
+        if (progressTwo.SuccessNum + progressTwo.FailedNum != progressTwo.TotalNum) return;
+        _twoRunning = false;
+        if (progressTwo.FailedNum > 0)
+        {
+            RepeatDownLoadTwo();
+            BaseLogger.LogError("Twoload fail===============" + fileName);
+        }
+        else
+        {
+            ClearTwo();
+            BaseLogger.LogError("TwoAllload 成功===============" + fileName);
+        }
+    }
+
+    /// <summary>Rebuilds the second packet from fresh lists (no language rule) and downloads it again.</summary>
+    private void RepeatDownLoadTwo()
+    {
+        ClearTwo();
+        var newFiles = ResourceLists.GetNewResourceFiles() ?? new List<ResourceFile>();
+        var streamFiles = ResourceLists.GetStreamResourceFiles();
+        var persistent = new ResourceFileIndex(ResourceLists.GetPersistentDataResourcesFiles());
+        var stream = streamFiles is null ? null : new ResourceFileIndex(streamFiles);
+        foreach (var newFile in newFiles)
+        {
+            if (IsFilesCatalogBundle(newFile.fileName)) continue;
+            if (!SafeResourcePath.IsSafe(newFile.fileName))
+            {
+                if (!ResourcePaths.IsTwoPacket(newFile.fileName)) continue;
+                BaseLogger.LogErrorFormat("Refused catalogue entry outside the data folder: {0}", newFile.fileName);
+                AddNeeded(newFile, null, null);
+                continue;
+            }
+            var streamFile = stream?.Take(newFile.fileName);
+            var persistentFile = persistent.Take(newFile.fileName);
+            if (!CheckNeedDownLoad(newFile, streamFile, persistentFile) || !ResourcePaths.IsTwoPacket(newFile.fileName)) continue;
+            AddNeeded(newFile, streamFile, persistentFile);
+        }
+        BeginDownLoadTwo();
+    }
+
+    // ---- events ----
+
+    /// <summary>Queues an event for the listener; it is delivered from the main-thread queue, never inside this call.</summary>
+    private void SetResourcesUpdateState(bool isFinish, ResourcesUpdateState state, object? param)
+    {
+        int pass = _pass;
+        ThreadManager.QueueOnMainThread(() => Deliver(pass, isFinish, state, param));
+    }
+
+    private void Deliver(int pass, bool isFinish, ResourcesUpdateState state, object? param)
+    {
+        if (pass != _pass || _deliveredFinishPass == pass) return;
+        var listener = resourcsUpdateAction;
+        if (isFinish)
+        {
+            // Cleared before the call, so a listener that starts a new pass keeps its new registration.
+            resourcsUpdateAction = null;
+            _deliveredFinishPass = pass;
+        }
+        listener?.Invoke(isFinish, state, param);
+    }
+
+    private void ClearMain()
+    {
+        downLoadFiles.Clear();
+        downLoadFilesOrder.Clear();
+        progressInfo.Clear();
+    }
+
+    private void ClearTwo()
+    {
+        downLoadFilesTwo.Clear();
+        downLoadFilesTwoOrder.Clear();
+    }
+
+    // ---- path functions ----
+
+    public static string NormalizeSlash(string? path) => ResourcePaths.NormalizeSlash(path);
+
+    public static string ToRelativePersistentPath(string? fullPath) => ResourcePaths.ToRelativePersistentPath(fullPath);
+
+    public static bool IsFilesCatalogBundle(string? fileName) => ResourcePaths.IsFilesCatalogBundle(fileName);
+
+    public static List<ResourceFile> CopyResourceFileList(ResourceFiles? files) => CatalogueFile.CopyResourceFileList(files);
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using GameCore;
+using ResUpdate;
+
+namespace GameLogic;
+
+/// <summary>
+/// Glue between the start-up road and the update machinery: creates the update screen from its own
+/// bundle, starts resource update passes with the local version, releases the screen's bundle, and
+/// offers the scripts a signed server-info request body and a CRC-32 helper.
+/// </summary>
+public sealed class UpdateManager : Singleton<UpdateManager>
+{
+    public const string UpdatePanelBundle = "lz4/updatepanel.ferrox";
+    public const string UpdatePanelTemplate = "UpdatePanel";
+
+    /// <summary>The update screen's opened bundle, or null.</summary>
+    public UpdatePanelBundleHandle? bundle;
+
+    /// <summary>The last table built by <see cref="GetCRC32Table"/>, or null.</summary>
+    public ulong[]? Crc32Table;
+
+    /// <summary>Copies the path roots into the update settings, then creates the update screen.</summary>
+    public void StartUp()
+    {
+        UpdateConfigs.StreamPath = AppConst.StreamPath;
+        UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;
+        CreateUpdatePanel();
+    }
+
+    /// <summary>In bundle mode: opens "lz4/updatepanel.ferrox" (downloaded copy first) and instances "UpdatePanel".</summary>
+    public void CreateUpdatePanel()
+    {
+        if (!AppConst.bundleMode) return;
+        string path = AppConst.PersistentDataPath + UpdatePanelBundle;
+        if (!File.Exists(path)) path = AppConst.StreamPath + UpdatePanelBundle;
+
+        var opened = UpdatePanelBundleHandle.Open(path, AppConst.EncyptBytesLength);
+        if (opened is null)
+        {
+            BaseLogger.LogErrorFormat("{0} 不存在，请检查", path);
+            return;
+        }
+        bundle = opened;
+        opened.InstantiatePanel(UpdatePanelTemplate);
+    }
+
+    /// <summary>Starts a resource update pass with the local version and the given listener.</summary>
+    public void UpdateResources(Action<bool, ResourcesUpdateState, object?> action) =>
+        ResourcesUpdateManager.Instance.BeginUpdate(VersionManager.Instance.GetLocalVersion(), action);
+
+    /// <summary>Unloads the update screen's bundle with everything loaded from it.</summary>
+    public void UnLoadUpdateAsset()
+    {
+        if (bundle is null) return;
+        bundle.Unload();
+        bundle = null;
+    }
+
+    /// <summary>The standard reflected CRC-32 table of 0xEDB88320, each entry computed bit by bit.</summary>
+    public ulong[] GetCRC32Table()
+    {
+        var table = new ulong[256];
+        for (ulong i = 0; i < 256; i++)
+        {
+            ulong c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320UL ^ (c >> 1) : c >> 1;
+            table[i] = c;
+        }
+        Crc32Table = table;
+        return table;
+    }
+
+    /// <summary>The CRC-32 of the text's ASCII bytes (others become "?"); 0 for the empty text.</summary>
+    public ulong GetCRC32Str(string? sInputString)
+    {
+        var table = GetCRC32Table();
+        if (string.IsNullOrEmpty(sInputString)) return 0;
+        ulong value = 0xFFFFFFFFUL;
+        foreach (byte b in Encoding.ASCII.GetBytes(sInputString))
+            value = table[(value ^ b) & 0xFF] ^ (value >> 8);
+        return value ^ 0xFFFFFFFFUL;
+    }
+
+    /// <summary>
+    /// The signed server-info body: {"time": unix seconds, "sign": CRC-32 text of "time=T&amp;" + salt}.
+    /// The signed text holds the salt, so only the signature is logged.
+    /// </summary>
+    public string PostServerInfo() => PostServerInfo(DateTime.UtcNow);
+
+    internal string PostServerInfo(DateTime utcNow)
+    {
+        long time = (long)Math.Round((utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
+        var parameters = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["time"] = time.ToString(CultureInfo.InvariantCulture) };
+        var signed = new StringBuilder();
+        foreach (var (name, value) in parameters) signed.Append(name).Append('=').Append(value).Append('&');
+        signed.Append(UpdateSettings.ServerInfoSalt);
+        string sign = FileToCRC32.GetStrCRC32(signed.ToString());
+        BaseLogger.Log("sign===" + sign);
+
+        var body = new JsonObject { ["time"] = time, ["sign"] = sign };
+        string result = body.ToJsonString();
+        BaseLogger.Log("url===" + result);
+        return result;
+    }
+}
