@@ -6,7 +6,7 @@ namespace Quaysong.Engine;
 /// Base of everything the engine owns: scene objects, components and assets.
 /// A destroyed object compares equal to null, so callers holding stale references see it as gone.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextId;
     private readonly int _instanceId = Interlocked.Increment(ref s_nextId);

@@ -9,10 +9,10 @@ public interface IInstantiable
 public static class Instantiator
 {
     /// <summary>
-    /// Clones a live object tree. Installed by the template serializer, which knows how to copy
-    /// component fields; the core only knows the tree.
+    /// Clones a live object tree. The serializer's copy by default (stored fields copied, references
+    /// inside the tree re-pointed); replaceable for tests.
     /// </summary>
-    public static Func<GameObject, Transform?, bool, GameObject>? GameObjectCloner { get; set; }
+    public static Func<GameObject, Transform?, bool, GameObject>? GameObjectCloner { get; set; } = LiveTreeCloner.Clone;
 
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {

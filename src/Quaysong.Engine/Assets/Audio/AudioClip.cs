@@ -1,0 +1,99 @@
+using Quaysong.Engine.Serialization;
+
+namespace Quaysong.Engine;
+
+public enum AudioDataLoadState { Unloaded = 0, Loading = 1, Loaded = 2, Failed = 3 }
+
+/// <summary>
+/// Decoded sound: interleaved float samples in -1..1 with their channel count and frequency.
+/// Read from WAV (PCM 8/16/24/32-bit, float 32/64-bit) or Ogg Vorbis. Playback is the audio backend's.
+/// </summary>
+public sealed class AudioClip : EngineObject
+{
+    /// <summary>Most samples (all channels together) a decoded clip may hold: 2^27 floats, 512 MiB.</summary>
+    public const int MaxSampleCount = 1 << 27;
+
+    private float[] _data;
+    private byte[]? _source;
+
+    private AudioClip(string name, float[] data, int channels, int frequency, byte[]? source)
+    {
+        this.name = name;
+        _data = data;
+        this.channels = channels;
+        this.frequency = frequency;
+        _source = source;
+    }
+
+    public int channels { get; }
+    public int frequency { get; }
+
+    /// <summary>Samples per channel.</summary>
+    public int samples => _data.Length / channels;
+
+    /// <summary>Length in seconds.</summary>
+    public float length => (float)samples / frequency;
+
+    public AudioDataLoadState loadState => AudioDataLoadState.Loaded;
+
+    /// <summary>All samples, channels interleaved.</summary>
+    public ReadOnlySpan<float> InterleavedSamples => _data;
+
+    /// <summary>Bumped when <see cref="SetData"/> changes the samples.</summary>
+    public int DataVersion { get; private set; }
+
+    public object? BackendHandle { get; set; }
+
+    /// <summary>A silent clip to be filled with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false)
+    {
+        if (channels is < 1 or > WavCodec.MaxChannels) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency is < 1 or > WavCodec.MaxFrequency) throw new ArgumentOutOfRangeException(nameof(frequency));
+        if (lengthSamples < 0 || (long)lengthSamples * channels > MaxSampleCount) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
+        return new AudioClip(name, new float[lengthSamples * channels], channels, frequency, null);
+    }
+
+    /// <summary>Copies samples (interleaved) starting at frame <paramref name="offsetSamples"/>, wrapping at the end like a loop.</summary>
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        if (data is null || _data.Length == 0 || offsetSamples < 0) return false;
+        int start = (int)((long)offsetSamples * channels % _data.Length);
+        for (int i = 0; i < data.Length; i++) data[i] = _data[(start + i) % _data.Length];
+        return true;
+    }
+
+    /// <summary>Writes samples (interleaved) starting at frame <paramref name="offsetSamples"/>, wrapping at the end.</summary>
+    public bool SetData(float[] data, int offsetSamples)
+    {
+        if (data is null || _data.Length == 0 || offsetSamples < 0) return false;
+        int start = (int)((long)offsetSamples * channels % _data.Length);
+        for (int i = 0; i < data.Length; i++) _data[(start + i) % _data.Length] = data[i];
+        _source = null;
+        DataVersion++;
+        return true;
+    }
+
+    /// <summary>Decodes WAV or Ogg Vorbis bytes (told apart by their signature).</summary>
+    public static AudioClip Decode(byte[] bytes, string name)
+    {
+        if (bytes is null || bytes.Length < 12) throw new AssetDecodeException(name, $"AudioClip \"{name}\": too short for a sound file");
+        try
+        {
+            if (WavCodec.IsWav(bytes))
+            {
+                var (samples, ch, hz) = WavCodec.Decode(bytes);
+                return new AudioClip(name, samples, ch, hz, bytes);
+            }
+            if (OggCodec.IsOgg(bytes))
+            {
+                var (samples, ch, hz) = OggCodec.Decode(bytes);
+                return new AudioClip(name, samples, ch, hz, bytes);
+            }
+        }
+        catch (InvalidDataException e) { throw new AssetDecodeException(name, $"AudioClip \"{name}\": {e.Message}", e); }
+        throw new AssetDecodeException(name, $"AudioClip \"{name}\": neither a WAV nor an Ogg Vorbis file");
+    }
+
+    /// <summary>The file the clip was read from, or a 32-bit float WAV of its samples once they were changed.</summary>
+    public byte[] Encode() => _source ?? WavCodec.EncodeFloat(_data, channels, frequency);
+}
