@@ -9,7 +9,7 @@ public sealed class LifecycleTests : IDisposable
     private readonly EngineHost _host = EngineHost.CreateHeadless();
     public void Dispose() => _host.Dispose();
 
-    internal sealed class Recorder : MonoBehaviour
+    internal sealed class LifeRecorder : MonoBehaviour
     {
         public static readonly List<string> Log = new();
         public string Tag = "";
@@ -27,10 +27,10 @@ public sealed class LifecycleTests : IDisposable
         protected internal override void OnApplicationQuit() => Add("Quit");
     }
 
-    private static Recorder Make(string tag, GameObject? go = null)
+    private static LifeRecorder Make(string tag, GameObject? go = null)
     {
         go ??= new GameObject(tag);
-        var r = go.AddComponent<Recorder>();
+        var r = go.AddComponent<LifeRecorder>();
         r.Tag = tag;
         return r;
     }
@@ -38,7 +38,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void NotificationsFollowTheFrameOrder()
     {
-        Recorder.Log.Clear();
+        LifeRecorder.Log.Clear();
         var a = Make("a");
         Make("b");
         Time.fixedDeltaTime = 0.02f;
@@ -48,9 +48,9 @@ public sealed class LifecycleTests : IDisposable
             // Awake and OnEnable run inside AddComponent, before the tag is set.
             ":Awake", ":OnEnable", ":Awake", ":OnEnable",
             "a:Start", "b:Start", "a:FixedUpdate", "b:FixedUpdate", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate",
-        }, Recorder.Log);
+        }, LifeRecorder.Log);
 
-        Recorder.Log.Clear();
+        LifeRecorder.Log.Clear();
         _host.SendFocus(false);
         _host.SendPause(true);
         a.gameObject.SetActive(false);
@@ -64,22 +64,22 @@ public sealed class LifecycleTests : IDisposable
             "b:FixedUpdate", "b:Update", "b:LateUpdate",
             "b:FixedUpdate", "b:Update", "b:LateUpdate", "a:OnDestroy",
             "b:Quit", "b:OnDisable", "b:OnDestroy",
-        }, Recorder.Log);
+        }, LifeRecorder.Log);
     }
 
     [Fact]
     public void InactiveObjectsWakeOnlyWhenActivated()
     {
-        Recorder.Log.Clear();
+        LifeRecorder.Log.Clear();
         var parent = new GameObject("p");
         parent.SetActive(false);
         var child = new GameObject("c");
         child.transform.SetParent(parent.transform);
-        var r = child.AddComponent<Recorder>();
+        var r = child.AddComponent<LifeRecorder>();
         r.Tag = "c";
-        Assert.Empty(Recorder.Log);
+        Assert.Empty(LifeRecorder.Log);
         parent.SetActive(true);
-        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, Recorder.Log);
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, LifeRecorder.Log);
         Assert.True(child.activeInHierarchy);
         Assert.True(child.activeSelf);
     }
@@ -88,7 +88,7 @@ public sealed class LifecycleTests : IDisposable
     public void DestroyedObjectsCountAsGone()
     {
         var go = new GameObject("x");
-        var r = go.AddComponent<Recorder>();
+        var r = go.AddComponent<LifeRecorder>();
         EngineObject.Destroy(go);
         Assert.True(go != null); // still alive until the frame ends
         _host.Step();
@@ -119,11 +119,11 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ExceptionsInComponentsDoNotStopTheFrame()
     {
-        Recorder.Log.Clear();
+        LifeRecorder.Log.Clear();
         new GameObject("bad").AddComponent<Thrower>();
         Make("good");
         _host.Step();
-        Assert.Contains("good:Update", Recorder.Log);
+        Assert.Contains("good:Update", LifeRecorder.Log);
     }
 
     private sealed class Thrower : MonoBehaviour
@@ -139,16 +139,16 @@ public sealed class LifecycleTests : IDisposable
         mid.transform.SetParent(root.transform);
         var leaf = new GameObject("leaf");
         leaf.transform.SetParent(mid.transform);
-        var r = (Recorder)leaf.AddComponent(typeof(Recorder).FullName!);
-        Assert.Same(r, leaf.GetComponent("Recorder"));
-        Assert.Same(r, root.GetComponentInChildren<Recorder>());
-        Assert.Null(root.GetComponentInParent<Recorder>());
-        Assert.Same(r, leaf.GetComponentInParent<Recorder>());
+        var r = (LifeRecorder)leaf.AddComponent(typeof(LifeRecorder).FullName!);
+        Assert.Same(r, leaf.GetComponent("LifeRecorder"));
+        Assert.Same(r, root.GetComponentInChildren<LifeRecorder>());
+        Assert.Null(root.GetComponentInParent<LifeRecorder>());
+        Assert.Same(r, leaf.GetComponentInParent<LifeRecorder>());
         mid.SetActive(false);
-        Assert.Null(root.GetComponentInChildren<Recorder>());
-        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Null(root.GetComponentInChildren<LifeRecorder>());
+        Assert.Same(r, root.GetComponentInChildren<LifeRecorder>(includeInactive: true));
         EngineObject.DestroyImmediate(r);
-        Assert.Null(leaf.GetComponent<Recorder>());
+        Assert.Null(leaf.GetComponent<LifeRecorder>());
         Assert.Throws<ArgumentException>(() => leaf.AddComponent("NoSuchComponent"));
     }
 
