@@ -1,8 +1,7 @@
 using System.Globalization;
-using GameCore;
 using GameLogic;
 using Quaysong.Engine;
-using Quaysong.Engine.Rendering;
+using Quaysong.Engine.UI;
 
 /// <summary>Averaged frame-rate overlay: the mean of the per-frame rates over each half-second interval.</summary>
 public sealed class FPSCounter : MonoBehaviour
@@ -16,22 +15,10 @@ public sealed class FPSCounter : MonoBehaviour
     public float gotIntervals;
     public Color textColor = Color.white;
 
-    private OverlayText? _overlay;
-
-    protected override void Awake()
+    // The immediate-mode pass of this frame.
+    protected override void LateUpdate()
     {
-        _overlay = new OverlayText(static () => AppConst.isOpenTLog, () => "FPS:" + fps.ToString("f2", CultureInfo.InvariantCulture),
-            new Rect(50, 300, 200, 200), static () => 40, () => textColor);
-    }
-
-    protected override void OnEnable()
-    {
-        if (_overlay is not null) RenderPipeline.Register(_overlay);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_overlay is not null) RenderPipeline.Unregister(_overlay);
+        if (AppConst.isOpenTLog) GUIOverlay.Label(new Rect(50, 300, 200, 200), "FPS:" + fps.ToString("f2", CultureInfo.InvariantCulture), 40, textColor);
     }
 
     protected override void Start()

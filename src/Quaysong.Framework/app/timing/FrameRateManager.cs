@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using GameCore;
 using GameLogic;
 using Quaysong.Engine;
-using Quaysong.Engine.Rendering;
+using Quaysong.Engine.UI;
 
 /// <summary>Frame-rate overlay for testers: the rate of the current frame, refreshed twice a second, shown while <see cref="AppConst.isOpenTLog"/> is on.</summary>
 public sealed class FrameRateManager : MonoBehaviour
@@ -13,22 +12,12 @@ public sealed class FrameRateManager : MonoBehaviour
     public string label = "";
     public float count;
 
-    private OverlayText? _overlay;
+    protected override void Awake() => Application.targetFrameRate = 60;
 
-    protected override void Awake()
+    // The immediate-mode pass of this frame.
+    protected override void LateUpdate()
     {
-        Application.targetFrameRate = 60;
-        _overlay = new OverlayText(static () => AppConst.isOpenTLog, () => label, new Rect(50, 200, 500, 300), () => guiFontSize, () => textColor);
-    }
-
-    protected override void OnEnable()
-    {
-        if (_overlay is not null) RenderPipeline.Register(_overlay);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_overlay is not null) RenderPipeline.Unregister(_overlay);
+        if (AppConst.isOpenTLog) GUIOverlay.Label(new Rect(50, 200, 500, 300), label, guiFontSize, textColor);
     }
 
     protected override void Start() => StartCoroutine(Measure());

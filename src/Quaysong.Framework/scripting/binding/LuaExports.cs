@@ -44,6 +44,7 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(GameLogic.more_language))]
 [LuaExport(typeof(GameLogic.MultiLanguageHelper))]
 [LuaExport(typeof(GameLogic.MultiLanguageItem))]
+[LuaExport(typeof(GameLogic.LanguageText))]
 [LuaExport(typeof(global::SceneController))]
 [LuaExport(typeof(GameCore.BaseLogger))]
 [LuaExport(typeof(GameCore.ThreadManager))]
