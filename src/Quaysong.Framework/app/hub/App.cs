@@ -19,6 +19,7 @@ public sealed class App : FerroxSingleton<App>
     public static SpeakManager SpeakMgr => SpeakManager.Instance;
     public static VersionManager VersionMgr => VersionManager.Instance;
     public static ResUpdate.ResourcesUpdateManager ResourcesUpdateManager => ResUpdate.ResourcesUpdateManager.Instance;
+    public static CompressManager CompressMgr => CompressManager.Instance;
 
     /// <summary>True between the end of <see cref="StartUp"/> and the next restart.</summary>
     public bool ScriptsStarted => _scriptsStarted;
