@@ -15,7 +15,7 @@ public abstract class Graphic : UIBehaviour
     private static Material? s_defaultMaterial;
 
     private Color _color = Color.white;
-    private Material? _material;
+    [SerializeField] private Material? _material;
     private bool _raycastTarget = true;
     private readonly VertexHelper _mesh = new();
     private bool _meshDirty = true;
@@ -51,6 +51,7 @@ public abstract class Graphic : UIBehaviour
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
     /// <summary>The material in use: the one set, else the default UI material.</summary>
+    [SerializeIgnore]
     public virtual Material material
     {
         get => _material ?? defaultMaterial;

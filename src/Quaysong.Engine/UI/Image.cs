@@ -31,6 +31,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     public Sprite? sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
 
     /// <summary>Shown instead of <see cref="sprite"/> while set (sprite-swap transitions use it).</summary>
+    [SerializeIgnore]
     public Sprite? overrideSprite { get => activeSprite; set { if (ReferenceEquals(_overrideSprite, value)) return; _overrideSprite = value; SetAllDirty(); } }
 
     private Sprite? activeSprite => _overrideSprite is not null && IsAlive(_overrideSprite) ? _overrideSprite : (_sprite is not null && IsAlive(_sprite) ? _sprite : null);

@@ -83,6 +83,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>The graphic the transition acts on (usually the widget's background image).</summary>
     public Graphic? targetGraphic { get => _targetGraphic; set { if (ReferenceEquals(_targetGraphic, value)) return; _targetGraphic = value; EvaluateAndTransition(true); } }
 
+    [SerializeIgnore]
     public Image? image { get => _targetGraphic as Image; set => targetGraphic = value; }
 
     protected bool isPointerInside { get; private set; }

@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Quaysong.Engine.Serialization;
 
 /// <summary>
-/// Plain objects stored by value: classes and structs marked [Serializable] (outside the system
-/// libraries) with a parameterless constructor, their stored members as a JSON object.
+/// Plain objects stored by value: structs, and classes marked [Serializable] with a parameterless
+/// constructor (outside the system libraries), their stored members as a JSON object.
 /// </summary>
 internal sealed class NestedShape(Type t) : ValueShape(t)
 {
@@ -16,7 +16,7 @@ internal sealed class NestedShape(Type t) : ValueShape(t)
 
     public static bool IsNestable(Type t)
     {
-        if (!t.IsDefined(typeof(SerializableAttribute), false) || t.IsAbstract || t.IsGenericTypeDefinition || t.IsPointer) return false;
+        if ((!t.IsValueType && !t.IsDefined(typeof(SerializableAttribute), false)) || t.IsAbstract || t.IsGenericTypeDefinition || t.IsPointer) return false;
         if (typeof(Delegate).IsAssignableFrom(t) || typeof(IEnumerable).IsAssignableFrom(t)) return false;
         if (t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)) return false;
         return t.IsValueType || t.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Quaysong.Engine.Serialization;
@@ -47,6 +48,13 @@ internal abstract class ValueShape(Type type)
         else if (single) w.WriteNumberValue((float)v);
         else w.WriteNumberValue(v);
     }
+
+    /// <summary>Short numeric lists stay on one line: "[0.5, 0.5]".</summary>
+    protected static string InlineArray(IEnumerable<string> items) => "[" + string.Join(", ", items) + "]";
+
+    /// <summary>A float as JSON: its shortest round-trip form, or the quoted name of a non-finite value.</summary>
+    protected static string FloatText(float f) => float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture)
+        : float.IsNaN(f) ? "\"NaN\"" : f > 0 ? "\"Infinity\"" : "\"-Infinity\"";
 
     protected static bool TryReadFloat(JsonElement e, out double v)
     {
@@ -248,9 +256,7 @@ internal sealed class VectorShape : ValueShape
     public override void Write(Utf8JsonWriter w, ValuePlan plan, WriteScope scope)
     {
         var parts = _parts(ValueOf(plan)!);
-        w.WriteStartArray();
-        foreach (var p in parts) WriteFloat(w, p, single: true);
-        w.WriteEndArray();
+        w.WriteRawValue(InlineArray(parts.Select(FloatText)), skipInputValidation: true);
     }
 }
 
@@ -276,9 +282,8 @@ internal sealed class Color32Shape() : ValueShape(typeof(Color32))
     public override void Write(Utf8JsonWriter w, ValuePlan plan, WriteScope scope)
     {
         var c = (Color32)ValueOf(plan)!;
-        w.WriteStartArray();
-        w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
-        w.WriteEndArray();
+        w.WriteRawValue(InlineArray([c.r.ToString(CultureInfo.InvariantCulture), c.g.ToString(CultureInfo.InvariantCulture),
+            c.b.ToString(CultureInfo.InvariantCulture), c.a.ToString(CultureInfo.InvariantCulture)]), skipInputValidation: true);
     }
 }
 
