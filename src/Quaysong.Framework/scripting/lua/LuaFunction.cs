@@ -248,6 +248,48 @@ public sealed class LuaTable : IDisposable
         return _state.FinishCall(top, n);
     }
 
+    /// <summary>Calls the table itself (its __call metamethod) with two numbers, as the frame events are fired.</summary>
+    public void CallSelf(double a, double b)
+    {
+        IntPtr L = Begin();
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        Finish(L, 2);
+    }
+
+    public void CallSelf(double a)
+    {
+        IntPtr L = Begin();
+        lua_pushnumber(L, a);
+        Finish(L, 1);
+    }
+
+    public void CallSelf()
+    {
+        IntPtr L = Begin();
+        Finish(L, 0);
+    }
+
+    private int _top;
+
+    private IntPtr Begin()
+    {
+        if (!IsAlive) throw new LuaException("attempt to call a released script table");
+        _state.DrainPendingReleases();
+        IntPtr L = _state.L;
+        _top = lua_gettop(L);
+        _state.PushTraceback();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        return L;
+    }
+
+    private void Finish(IntPtr L, int nargs)
+    {
+        int top = _top;
+        if (lua_pcall(L, nargs, 0, top + 1) != LUA_OK) _state.ThrowError(top);
+        lua_settop(L, top);
+    }
+
     public void Dispose()
     {
         int r = _ref;

@@ -171,6 +171,7 @@ return B
         lua_settop(L, top);
 
         RegisterDefaults(s);
+        s.InstallLoaders();
     }
 
     private static void SetFn(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)

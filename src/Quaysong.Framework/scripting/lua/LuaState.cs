@@ -252,6 +252,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[]? CallPath(string path, params object?[]? args)
     {
         ThrowIfDisposed();
+        int lastDot = path.LastIndexOf('.');
+        if (lastDot > 0 && path.IndexOf('.') == lastDot) return CallMethod(path.AsSpan(0, lastDot), path.AsSpan(lastDot + 1), args);
         DrainPendingReleases();
         int top = lua_gettop(L);
         PushTraceback();

@@ -1,0 +1,161 @@
+using GameCore;
+using Quaysong.Framework.Scripting;
+using Quaysong.Engine;
+using Quaysong.Framework.Scripting;
+using Quaysong.Framework.Scripting.Modules;
+
+namespace GameLogic;
+
+/// <summary>
+/// Owns the single Lua state: creates it with the libraries and bindings, runs the main entry,
+/// keeps the per-frame driver, hosts the script tasks and offers the calls into the scripts by
+/// name. Every call is skipped silently while the host is not usable.
+/// </summary>
+public sealed class LuaManager : FerroxSingleton<LuaManager>
+{
+    /// <summary>The scripts' profiler module (required as a table by <see cref="AttachProfiler"/>).</summary>
+    public const string ProfilerModule = "Base.Profiler";
+
+    public LuaState? luaState;
+    public LuaLoader? luaLoader;
+    public LuaLooper? luaLooper;
+    public LuaTable? profiler;
+
+    /// <summary>Creates the loader and the state, opens pb and cjson, binds the classes and the task helpers.</summary>
+    public void InitLua()
+    {
+        if (luaState is not null) Close();
+        luaLoader = new LuaLoader();
+        luaState = new LuaState();
+        LuaPb.Register(luaState);
+        LuaCJson.Register(luaState);
+        Quaysong.Framework.Scripting.LuaApi.lua_settop(luaState.L, 0);
+        LuaBindings.Register(luaState);
+        LuaTasks.Register(luaState, this);
+    }
+
+    /// <summary>Search path (file mode), state start, "Main.lua" and <c>Main</c>, per-frame driver.</summary>
+    public void InitStart()
+    {
+        if (luaState is null) throw new InvalidOperationException("InitLua has not run");
+        if (!AppConst.luaBundleMode) AddSearchPath(AppConst.GameResRealPath + "/~Lua");
+        luaState.Start();
+        StartMain();
+        StartLooper();
+    }
+
+    private void StartMain()
+    {
+        luaState!.DoFile("Main.lua");
+        using var main = luaState.GetFunction("Main");
+        main?.Call();
+    }
+
+    private void StartLooper()
+    {
+        var existing = gameObject.GetComponent<LuaLooper>();
+        if (existing is not null)
+        {
+            existing.Release();
+            DestroyImmediate(existing);
+        }
+        luaLooper = gameObject.AddComponent<LuaLooper>();
+        luaLooper.luaState = luaState;
+    }
+
+    public bool CanUseLua() => luaState is { IsDisposed: false } && luaLoader is not null && EngineObject.IsAlive(luaLooper);
+
+    public object?[]? DoFile(string filename)
+    {
+        if (!CanUseLua()) return null;
+        return luaState!.DoFile(filename);
+    }
+
+    /// <summary>Calls the global function at a dotted name (for example "Game.Initialize"); null for an unknown name.</summary>
+    public object?[]? CallFunction(string funcName, params object?[]? args)
+    {
+        if (!CanUseLua()) return null;
+        return luaState!.CallPath(funcName, args);
+    }
+
+    /// <summary><c>module.func(args)</c> without building the dotted name.</summary>
+    [LuaIgnore]
+    public object?[]? CallModuleFunction(string module, string func, object?[]? args)
+    {
+        if (!CanUseLua()) return null;
+        return luaState!.CallMethod(module, func, args);
+    }
+
+    /// <summary>Runs the file, then calls the global function with no arguments (needs a created state only).</summary>
+    public void CallLuaFunction(string Path, string FunctionName)
+    {
+        if (luaState is null) throw new InvalidOperationException("no Lua state");
+        luaState.DoFile(Path);
+        using var f = luaState.GetFunction(FunctionName);
+        f?.Call();
+    }
+
+    public void AddSearchPath(string path)
+    {
+        if (luaState is null || luaLoader is null) return;
+        luaLoader.AddSearchPath(path);
+        BaseLogger.LogFormat("AddSearchPath:{0}", path);
+    }
+
+    public void RemoveSearchPath(string path)
+    {
+        if (luaState is null || luaLoader is null) return;
+        luaLoader.RemoveSearchPath(path);
+        BaseLogger.LogFormat("RemoveSearchPath:{0}", path);
+    }
+
+    public void LuaGC()
+    {
+        if (!CanUseLua()) return;
+        luaState!.FullGC();
+    }
+
+    public void AttachProfiler()
+    {
+        if (profiler is not null || luaState is null) return;
+        profiler = luaState.RequireTable(ProfilerModule) ?? throw new LuaException("module '" + ProfilerModule + "' is not a table");
+        profiler.CallMember("start", profiler);
+    }
+
+    public void DetachProfiler()
+    {
+        if (profiler is null) return;
+        try
+        {
+            if (profiler.IsAlive) profiler.CallMember("stop", profiler);
+        }
+        finally
+        {
+            profiler.Dispose();
+            profiler = null;
+            LuaProfiler.Clear();
+        }
+    }
+
+    /// <summary>Tears down: driver, state (every reference it held), loader. Calls are skipped afterwards.</summary>
+    public void Close()
+    {
+        StopAllCoroutines();
+        if (luaLooper is not null)
+        {
+            luaLooper.Release();
+            if (EngineObject.IsAlive(luaLooper)) Destroy(luaLooper);
+        }
+        profiler?.Dispose();
+        luaState?.Dispose();
+        luaLoader?.Dispose();
+        luaLooper = null;
+        luaState = null;
+        luaLoader = null;
+        profiler = null;
+    }
+
+    public void Reset() => Close();
+
+    protected override void OnDestroy() => Close();
+}
