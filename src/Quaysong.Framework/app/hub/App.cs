@@ -15,6 +15,7 @@ public sealed class App : FerroxSingleton<App>
     // ---- Managers (one line each; the first read creates the manager) ----
     public static ConfigManager ConfigMgr => ConfigManager.Instance;
     public static GameManager GameMgr => GameManager.Instance;
+    public static LuaManager LuaMgr => LuaManager.Instance;
     public static ObjectPoolManager ObjectPoolMgr => ObjectPoolManager.Instance;
     public static SpeakManager SpeakMgr => SpeakManager.Instance;
     public static VersionManager VersionMgr => VersionManager.Instance;

@@ -19,5 +19,13 @@ internal static class RoadRegistrations
         AppRoad.BeginSecondPacket = static () => App.ResourcesUpdateManager.BeginDownLoadTwo();
         AppRoad.SecondPacketProgress = static () => App.ResourcesUpdateManager.OnDownLoadFileProgressTwo();
         AppRoad.SecondPacketCount = static () => App.ResourcesUpdateManager.OnDownLoadFileCountTwo();
+
+        // Lua host
+        AppRoad.StartUp.Add(AppRoad.StartUpOrder.InitLua, "InitLuaMgr", static () => { App.LuaMgr.InitLua(); App.LuaMgr.InitStart(); });
+        AppRoad.StartUp.Add(AppRoad.StartUpOrder.LogicFiles, "LogicFiles", static () => { App.LuaMgr.DoFile("Logic/Game"); App.LuaMgr.DoFile("Logic/SocketManager"); });
+        AppRoad.StartUp.Add(AppRoad.StartUpOrder.GameInitialize, "Game.Initialize", static () => Util.CallMethod("Game", "Initialize"));
+        AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetLua, "LuaMgr.Reset", static () => App.LuaMgr.Reset());
+        AppRoad.Shutdown.Add(AppRoad.ShutdownOrder.CloseLua, "LuaMgr.Close", static () => { if (LuaManager.HasInstance) App.LuaMgr.Close(); });
+        AppRoad.CallScript = static (module, function, args) => Util.CallMethod(module, function, args);
     }
 }

@@ -55,6 +55,11 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(GameCore.SimplePool))]
 [LuaExport(typeof(GameLogic.GameObjectPool))]
 [LuaExport(typeof(GameLogic.ObjectPoolManager))]
+// Lua host
+[LuaExport(typeof(GameLogic.LuaManager))]
+[LuaExport(typeof(GameLogic.LuaLoader))]
+[LuaExport(typeof(GameLogic.LuaHelper))]
+[LuaExport(typeof(GameLogic.LuaProfiler))]
 internal static partial class LuaBindings
 {
 }

@@ -1,5 +1,4 @@
 using GameCore;
-using Quaysong.Framework.Scripting;
 using Quaysong.Engine;
 using Quaysong.Framework.Scripting;
 using Quaysong.Framework.Scripting.Modules;
