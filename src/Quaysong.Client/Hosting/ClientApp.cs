@@ -1,0 +1,86 @@
+using Quaysong.Client.Options;
+using Quaysong.Engine;
+using Quaysong.Engine.Desktop.Text;
+using Quaysong.Engine.Desktop.Window;
+using Quaysong.Engine.Rendering;
+using Quaysong.Engine.Runtime;
+using Quaysong.Engine.Scenes;
+
+namespace Quaysong.Client.Hosting;
+
+/// <summary>
+/// Runs the client: the data folder and log first, then the host (a window, or headless on a
+/// manual clock), then the first scene, then the frames; a screenshot at the end if asked.
+/// </summary>
+public static class ClientApp
+{
+    public const string LogFileName = "Player.log";
+
+    public static int Run(ClientOptions options, IFirstScene firstScene)
+    {
+        PrepareDataFolder(options);
+        RaylibWindow? window = null;
+        try
+        {
+            if (!options.Headless) window = OpenWindow(options);
+            using var host = window is null ? CreateHeadlessHost() : EngineHost.CreateWindowed(window);
+            window?.SyncScreen();
+            if (window is null) Screen.SetResolution(options.WindowWidth, options.WindowHeight);
+            if (options.FrameRate is { } fps) Application.targetFrameRate = fps;
+
+            foreach (var click in options.Clicks) window!.ScriptClick(click.WindowPoint, click.Frame);
+
+            SceneManager.RegisterScene(firstScene.SceneName, firstScene.Build);
+            SceneManager.LoadScene(firstScene.SceneName);
+
+            if (window is null) host.StepFrames(options.Frames!.Value);
+            else host.Run(options.Frames ?? int.MaxValue);
+
+            if (options.ScreenshotPath is { } shot && window is not null)
+            {
+                window.SaveScreenshot(shot);
+                Debug.Log($"Screenshot saved to {Path.GetFullPath(shot)}");
+            }
+            return 0;
+        }
+        finally
+        {
+            // The host (disposed above) has closed the window; closing twice is harmless.
+            window?.Dispose();
+            LogConsole.CloseFile();
+        }
+    }
+
+    private static void PrepareDataFolder(ClientOptions options)
+    {
+        if (options.DataFolder is { } data)
+        {
+            Directory.CreateDirectory(data);
+            Application.persistentDataPath = data;
+        }
+        LogConsole.OpenFile(Path.Combine(Application.persistentDataPath, LogFileName));
+    }
+
+    private static RaylibWindow OpenWindow(ClientOptions options) => new(new WindowOptions
+    {
+        Width = options.WindowWidth,
+        Height = options.WindowHeight,
+    });
+
+    /// <summary>A headless host measures text with the same shipped fonts, so layout matches the window's.</summary>
+    private static EngineHost CreateHeadlessHost()
+    {
+        var host = EngineHost.CreateHeadless();
+        try
+        {
+            var fonts = FontLibrary.LoadBundled();
+            Font.Default = fonts.DefaultFont;
+            RenderPipeline.FontMetrics = fonts;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Debug.LogWarning($"Shipped fonts unavailable ({e.Message}); text is measured approximately.");
+        }
+        return host;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Quaysong.Client.Options;
+
+/// <summary>A scripted left click at a window point (top-left origin, as screenshots are read) on a frame.</summary>
+public readonly record struct ScriptedClick(Vector2 WindowPoint, int Frame);
+
+/// <summary>What the command line asked for.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>Run without a window on a manual clock.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save what the window shows after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The writable data folder (preferences, logs, downloaded content).</summary>
+    public string? DataFolder { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Overrides the target frame rate.</summary>
+    public int? FrameRate { get; init; }
+
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    /// <summary>Measures the frame cost of a large UI tree and prints it instead of running the game.</summary>
+    public bool BenchUi { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Quaysong.Client.Options;
+
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the command line: <c>--name value</c> or <c>--name=value</c>. Unknown options and bad
+/// values are errors, so a typo never silently runs something else.
+/// </summary>
+public static class ClientOptionsParser
+{
+    public const string Usage = """
+        Usage: quaysong [options]
+          --headless              run without a window (manual clock, no drawing)
+          --frames N              run N frames, then exit
+          --screenshot FILE       save what the window shows after the last frame as PNG (needs --frames)
+          --data DIR              writable data folder (preferences, logs, downloads)
+          --size WxH              window size in pixels (default 1280x720)
+          --fps N                 target frame rate
+          --click X,Y@F           left click at window point X,Y (top-left origin) on frame F; repeatable
+          --bench-ui              print the frame cost of a tree of 2,000 images and 200 texts
+          -h, --help              show this help
+        """;
+
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ClientOptions();
+        var clicks = new List<ScriptedClick>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count) throw new OptionsException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames": o = o with { Frames = PositiveInt(arg, Value()) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = NonEmpty(arg, Value()) }; break;
+                case "--data": o = o with { DataFolder = NonEmpty(arg, Value()) }; break;
+                case "--fps": o = o with { FrameRate = PositiveInt(arg, Value()) }; break;
+                case "--size":
+                    var (w, h) = Size(Value());
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--click": clicks.Add(Click(Value())); break;
+                case "--bench-ui": o = o with { BenchUi = true }; break;
+                case "-h" or "--help": o = o with { ShowHelp = true }; break;
+                default: throw new OptionsException($"Unknown option {args[i]}.");
+            }
+        }
+        o = o with { Clicks = clicks };
+        if (o.ScreenshotPath is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless.");
+        if (o.ScreenshotPath is not null && o.Frames is null) throw new OptionsException("--screenshot needs --frames N.");
+        if (o.Headless && o.Frames is null && !o.BenchUi) throw new OptionsException("--headless needs --frames N (there is no window to close).");
+        if (clicks.Count > 0 && o.Headless) throw new OptionsException("--click needs a window; drop --headless.");
+        return o;
+    }
+
+    private static int PositiveInt(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+            throw new OptionsException($"{name} takes a positive whole number, not '{text}'.");
+        return v;
+    }
+
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new OptionsException($"{name} needs a value.") : text;
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) throw new OptionsException($"--size takes WIDTHxHEIGHT, not '{text}'.");
+        int w = PositiveInt("--size", parts[0]), h = PositiveInt("--size", parts[1]);
+        if (w > 16384 || h > 16384) throw new OptionsException($"--size {text} is larger than a window can be.");
+        return (w, h);
+    }
+
+    private static ScriptedClick Click(string text)
+    {
+        int at = text.IndexOf('@');
+        var xy = (at < 0 ? text : text[..at]).Split(',');
+        if (at < 0 || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || x < 0 || y < 0)
+            throw new OptionsException($"--click takes X,Y@FRAME, not '{text}'.");
+        return new ScriptedClick(new Vector2(x, y), PositiveInt("--click", text[(at + 1)..]));
+    }
+}

@@ -1,0 +1,27 @@
+namespace Quaysong.Engine.Desktop.Text;
+
+/// <summary>One glyph atlas per face and pixel size, made when that size of that face is first drawn.</summary>
+public sealed class GlyphCache : IDisposable
+{
+    private readonly Dictionary<(TrueTypeFace Face, int PixelHeight), GlyphAtlas> _atlases = new();
+
+    public GlyphAtlas AtlasFor(TrueTypeFace face, int size)
+    {
+        int px = face.PixelHeightFor(size);
+        if (!_atlases.TryGetValue((face, px), out var atlas))
+        {
+            atlas = new GlyphAtlas(face, px);
+            _atlases[(face, px)] = atlas;
+        }
+        return atlas;
+    }
+
+    public int AtlasCount => _atlases.Count;
+    public int GlyphCount => _atlases.Values.Sum(a => a.GlyphCount);
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+    }
+}

@@ -1,0 +1,50 @@
+using Quaysong.Engine.Rendering;
+
+namespace Quaysong.Engine.Desktop.Text;
+
+/// <summary>
+/// Laid-out texts kept between frames: a text that does not change is laid out once, and its
+/// glyphs are looked up in the atlas once. Entries unused for a while are dropped.
+/// </summary>
+public sealed class TextLayoutCache
+{
+    public sealed class Entry
+    {
+        public readonly LaidOutText Text = new();
+        public AtlasGlyph[]? Glyphs;
+        public int LastUsed;
+    }
+
+    private const int KeepFrames = 120;
+    private readonly TextLayout _layout;
+    private readonly Dictionary<TextRun, Entry> _entries = new();
+    private readonly List<TextRun> _stale = new();
+    private int _frame;
+
+    public TextLayoutCache(TextLayout layout) => _layout = layout;
+
+    public int Count => _entries.Count;
+
+    public Entry Get(in TextRun run)
+    {
+        if (!_entries.TryGetValue(run, out var e))
+        {
+            e = new Entry();
+            _layout.Layout(run, e.Text);
+            _entries[run] = e;
+        }
+        e.LastUsed = _frame;
+        return e;
+    }
+
+    /// <summary>Advances the frame counter and now and then drops texts not drawn recently.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        _stale.Clear();
+        foreach (var (k, e) in _entries)
+            if (_frame - e.LastUsed > KeepFrames || (k.Font is not null && !EngineObject.IsAlive(k.Font))) _stale.Add(k);
+        foreach (var k in _stale) _entries.Remove(k);
+    }
+}
