@@ -30,6 +30,7 @@ public sealed class DemoScene : IFirstScene
         public int SortOrder => 0;
         public void Draw(DrawList l)
         {
+            if (Time.frameCount < 8) Console.WriteLine($"f{Time.frameCount} focus={Application.isFocused} mouse={Input.mousePosition} down={Input.GetMouseButtonDown(0)} held={Input.GetMouseButton(0)} up={Input.GetMouseButtonUp(0)} screen={Screen.width}x{Screen.height}");
             float H = Screen.height;
             l.AddQuad(null, new(0, 0), new(0, H), new(Screen.width, H), new(Screen.width, 0), Vector2.Zero, Vector2.One, new Color32(30, 34, 48, 255));
             // image at top-left (40,40)-(296,296) in window coords

@@ -1,38 +1,42 @@
 using Quaysong.Engine.Desktop.Text;
 using Quaysong.Engine.Rendering;
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Quaysong.Engine.Desktop.Rendering;
 
+/// <summary>One drawn frame: vertices and draw calls, the time to build the vertex buffer and the time to hand it to OpenGL.</summary>
+public readonly record struct RenderStats(int Vertices, int DrawCalls, double BuildMs, double SubmitMs);
+
 /// <summary>
-/// Draws a frame's 2D pass with raylib's batcher, in command order: triangle batches with their
-/// textures, text runs from the glyph atlases, and scissor clips. The draw list has its origin at
-/// the bottom left; raylib's 2D projection has it at the top left, so y is flipped here.
+/// Draws a frame's 2D pass in command order: triangle batches with their textures, text runs
+/// from the glyph atlases, and scissor clips. Everything goes into one vertex buffer and is
+/// drawn as runs that share a texture and clip.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
-    private const int ChunkVertices = 3 * 1024;
-    private readonly FontLibrary _fonts;
     private readonly TextureCache _textures = new();
     private readonly GlyphCache _glyphs = new();
     private readonly TextLayoutCache _texts;
+    private readonly GpuBatch _batch = new();
     private readonly HashSet<GlyphAtlas> _touched = new();
     private int _frame;
 
     public RaylibRenderer(FontLibrary fonts)
     {
-        _fonts = fonts;
         _texts = new TextLayoutCache(new TextLayout(fonts));
     }
 
     public TextureCache Textures => _textures;
     public GlyphCache Glyphs => _glyphs;
+    public TextLayoutCache Texts => _texts;
 
-    /// <summary>Draws into the current target (window or render texture) of <paramref name="height"/> pixels.</summary>
+    /// <summary>Draws into the current target (window or off-screen) of the given size in screen pixels.</summary>
     /// <param name="scissorScale">Framebuffer pixels per screen pixel (above 1 on high-density displays).</param>
-    public void Draw(DrawList list, int height, float scissorScale = 1f)
+    public void Draw(DrawList list, int width, int height, float scissorScale = 1f)
     {
-        Rlgl.DisableBackfaceCulling();
+        long start = Stopwatch.GetTimestamp();
+        _batch.Begin(width, height);
         int clipDepth = 0;
         var commands = list.Commands;
         for (int c = 0; c < commands.Count; c++)
@@ -41,27 +45,32 @@ public sealed class RaylibRenderer : IDisposable
             switch (cmd.Kind)
             {
                 case DrawKind.Triangles:
-                    DrawTriangles(list, cmd, height);
+                    AddTriangles(list, cmd);
                     break;
                 case DrawKind.Text:
-                    DrawText(list.Texts[cmd.TextIndex], height);
+                    AddText(list.Texts[cmd.TextIndex], height);
                     break;
                 case DrawKind.PushClip:
                     clipDepth++;
-                    SetScissor(cmd.Clip, scissorScale);
+                    SetClip(cmd.Clip, scissorScale);
                     break;
                 case DrawKind.PopClip:
                     if (clipDepth == 0) break;
                     clipDepth--;
-                    if (clipDepth > 0) SetScissor(cmd.Clip, scissorScale);
-                    else { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+                    if (clipDepth > 0) SetClip(cmd.Clip, scissorScale);
+                    else _batch.SetClip(false);
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        if (clipDepth > 0) Rlgl.DisableScissorTest();
-        Rlgl.EnableBackfaceCulling();
+        long built = Stopwatch.GetTimestamp();
+        int vertices = _batch.VertexCount;
+        int runs = _batch.Flush();
+        long done = Stopwatch.GetTimestamp();
+        LastFrame = new RenderStats(vertices, runs, Stopwatch.GetElapsedTime(start, built).TotalMilliseconds, Stopwatch.GetElapsedTime(built, done).TotalMilliseconds);
     }
+
+    /// <summary>What the last <see cref="Draw"/> did and what it cost.</summary>
+    public RenderStats LastFrame { get; private set; }
 
     /// <summary>Housekeeping after a frame was shown: frees what destroyed textures held, drops stale texts.</summary>
     public void EndFrame()
@@ -73,28 +82,24 @@ public sealed class RaylibRenderer : IDisposable
     private uint TextureId(Texture2D? texture) =>
         texture is not null && EngineObject.IsAlive(texture) ? _textures.Resolve(texture) : Rlgl.GetTextureIdDefault();
 
-    private void DrawTriangles(DrawList list, in DrawCommand cmd, int height)
+    private void AddTriangles(DrawList list, in DrawCommand cmd)
     {
-        if (cmd.IndexCount <= 0) return;
+        int n = cmd.IndexCount - cmd.IndexCount % 3;
+        if (n <= 0) return;
         var vertices = list.Vertices;
-        var indices = list.Indices;
-        BeginBatch(DrawMode.Triangles, TextureId(cmd.Texture));
-        int end = cmd.IndexStart + cmd.IndexCount - cmd.IndexCount % 3;
-        for (int k = cmd.IndexStart; k < end; k++)
+        var indices = list.Indices.Slice(cmd.IndexStart, n);
+        _batch.SetTexture(TextureId(cmd.Texture));
+        int at = _batch.Reserve(n);
+        for (int k = 0; k < indices.Length; k++)
         {
-            if ((k - cmd.IndexStart) % ChunkVertices == 0) Rlgl.CheckRenderBatchLimit(Math.Min(ChunkVertices, end - k));
             int vi = indices[k];
             if ((uint)vi >= (uint)vertices.Length) vi = 0;
             ref readonly var v = ref vertices[vi];
-            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-            Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-            Rlgl.Vertex2f(v.position.X, height - v.position.Y);
+            _batch.Put(at + k, v.position.X, v.position.Y, v.uv.X, v.uv.Y, v.color);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private void DrawText(in TextRun run, int height)
+    private void AddText(in TextRun run, int height)
     {
         if (string.IsNullOrEmpty(run.Text)) return;
         var entry = _texts.Get(run);
@@ -102,43 +107,36 @@ public sealed class RaylibRenderer : IDisposable
         if (placed.Count == 0) return;
         var glyphs = entry.Glyphs ??= ResolveGlyphs(placed);
 
+        // Glyphs are placed on whole pixels measured down from the window's top, where the rasteriser's offsets point.
         float left = run.Rect.x;
         float top = height - run.Rect.yMax;
-        uint texture = uint.MaxValue;
         for (int i = 0; i < placed.Count; i++)
         {
             ref readonly var g = ref glyphs[i];
             if (g.Width == 0) continue;
             var p = placed[i];
-            if (g.Texture != texture)
-            {
-                if (texture != uint.MaxValue) Rlgl.End();
-                texture = g.Texture;
-                BeginBatch(DrawMode.Quads, texture);
-            }
+            _batch.SetTexture(g.Texture);
             float x0 = MathF.Round(left + p.X) + g.OffsetX;
             float baseline = MathF.Round(top + p.Baseline);
-            float y0 = baseline + g.OffsetY, y1 = y0 + g.Height;
+            float yTop = height - (baseline + g.OffsetY), yBottom = yTop - g.Height;
+            float baseUp = height - baseline;
             // Italic leans the glyph about its baseline.
-            float slantTop = p.Style.Italic ? (baseline - y0) * 0.2f : 0f, slantBottom = p.Style.Italic ? (baseline - y1) * 0.2f : 0f;
-            var col = p.Style.Color;
+            float slantTop = p.Style.Italic ? (yTop - baseUp) * 0.2f : 0f, slantBottom = p.Style.Italic ? (yBottom - baseUp) * 0.2f : 0f;
             int passes = p.Style.Bold ? 2 : 1;
             float boldShift = Math.Max(1f, MathF.Round(p.Style.Size / 24f));
             for (int pass = 0; pass < passes; pass++)
             {
-                float dx = pass * boldShift;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-                Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(x0 + dx + slantTop, y0);
-                Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(x0 + dx + slantBottom, y1);
-                Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(x0 + dx + g.Width + slantBottom, y1);
-                Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x0 + dx + g.Width + slantTop, y0);
+                float x = x0 + pass * boldShift;
+                int at = _batch.Reserve(6);
+                var c = p.Style.Color;
+                // Two triangles: bottom-left, top-left, top-right; bottom-left, top-right, bottom-right.
+                _batch.Put(at, x + slantBottom, yBottom, g.U0, g.V1, c);
+                _batch.Put(at + 1, x + slantTop, yTop, g.U0, g.V0, c);
+                _batch.Put(at + 2, x + g.Width + slantTop, yTop, g.U1, g.V0, c);
+                _batch.Put(at + 3, x + slantBottom, yBottom, g.U0, g.V1, c);
+                _batch.Put(at + 4, x + g.Width + slantTop, yTop, g.U1, g.V0, c);
+                _batch.Put(at + 5, x + g.Width + slantBottom, yBottom, g.U1, g.V1, c);
             }
-        }
-        if (texture != uint.MaxValue)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
     }
 
@@ -157,37 +155,24 @@ public sealed class RaylibRenderer : IDisposable
                 _touched.Add(atlas);
             }
         }
-        // Earlier quads of this frame may sit in the pending batch; new glyphs only fill unused atlas space.
+        // New glyphs go to unused atlas space, so vertices already batched this frame stay right.
         foreach (var atlas in _touched) atlas.RasterisePending();
         var result = new AtlasGlyph[placed.Count];
         for (int i = 0; i < placed.Count; i++) atlases[i].TryGet(placed[i].Codepoint, out result[i]);
         return result;
     }
 
-    /// <summary>
-    /// Starts vertices of one mode and texture. raylib's batcher resets the texture when the mode
-    /// changes and a new draw call can inherit a stale mode when the texture changes, so the
-    /// texture is set on both sides of the mode.
-    /// </summary>
-    private static void BeginBatch(DrawMode mode, uint texture)
+    private void SetClip(Rect clip, float scale)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(mode);
-        Rlgl.SetTexture(texture);
-    }
-
-    private static void SetScissor(Rect clip, float scale)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
         int x0 = (int)MathF.Round(clip.xMin * scale), y0 = (int)MathF.Round(clip.yMin * scale);
         int x1 = (int)MathF.Round(clip.xMax * scale), y1 = (int)MathF.Round(clip.yMax * scale);
-        // The draw list's clip already has its origin at the bottom left, as the scissor box does.
-        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // The draw list's clip has its origin at the bottom left, as the scissor box does.
+        _batch.SetClip(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()
     {
+        _batch.Dispose();
         _textures.Dispose();
         _glyphs.Dispose();
     }

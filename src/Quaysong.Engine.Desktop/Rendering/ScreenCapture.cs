@@ -20,7 +20,7 @@ internal sealed unsafe class ScreenCapture
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(clear);
-            _renderer.Draw(list, height);
+            _renderer.Draw(list, width, height);
             Raylib.EndTextureMode();
 
             var image = Raylib.LoadImageFromTexture(target.Texture);

@@ -1,16 +1,19 @@
 namespace Quaysong.Engine.Desktop.Text;
 
-/// <summary>One glyph atlas per face and pixel size, made when that size of that face is first drawn.</summary>
+/// <summary>One glyph atlas per face and pixel size, made when that size of that face is first drawn; all share the glyph pages.</summary>
 public sealed class GlyphCache : IDisposable
 {
     private readonly Dictionary<(TrueTypeFace Face, int PixelHeight), GlyphAtlas> _atlases = new();
+    private readonly GlyphPages _pages = new();
+
+    public GlyphPages Pages => _pages;
 
     public GlyphAtlas AtlasFor(TrueTypeFace face, int size)
     {
         int px = face.PixelHeightFor(size);
         if (!_atlases.TryGetValue((face, px), out var atlas))
         {
-            atlas = new GlyphAtlas(face, px);
+            atlas = new GlyphAtlas(face, px, _pages);
             _atlases[(face, px)] = atlas;
         }
         return atlas;
@@ -23,5 +26,6 @@ public sealed class GlyphCache : IDisposable
     {
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
+        _pages.Dispose();
     }
 }

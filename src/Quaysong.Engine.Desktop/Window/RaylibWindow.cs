@@ -53,6 +53,9 @@ public sealed class RaylibWindow : IWindowBackend
 
     public Raylib_cs.Color ClearColor { get; set; } = new(0, 0, 0, 255);
 
+    /// <summary>Time the last frame spent being shown (buffer swap, and the driver finishing its drawing).</summary>
+    public double LastPresentMs { get; private set; }
+
     public bool CloseRequested { get; private set; }
 
     public bool HasFocus { get; private set; } = true;
@@ -86,11 +89,13 @@ public sealed class RaylibWindow : IWindowBackend
             Raylib.ClearBackground(ClearColor);
             int screenW = Math.Max(1, Raylib.GetScreenWidth());
             float scale = Raylib.GetRenderWidth() / (float)screenW;
-            _renderer.Draw(list, Raylib.GetScreenHeight(), scale);
+            _renderer.Draw(list, screenW, Raylib.GetScreenHeight(), scale);
         }
         finally
         {
+            long present = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
             _renderer.EndFrame();
         }
     }

@@ -1,0 +1,51 @@
+#!/usr/bin/env bash
+# Windowed smoke test: runs the client in a real window on a virtual X screen, saves screenshots
+# and checks their pixels (the demo scene's image, texts, button and scroll view where the layout
+# puts them; a scripted click on the button changes the text). Installs what a fresh Debian lacks.
+# Prints its own totals as "N passed, N failed"; exits non-zero when a check fails.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+ROOT=$(pwd)
+OUT=${SMOKE_OUT:-$ROOT/artifacts/smoke-window}
+FRAMES=${SMOKE_FRAMES:-40}
+CLICK_FRAME=15
+mkdir -p "$OUT"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v python3 >/dev/null 2>&1 || need+=(python3)
+# OpenGL (software rasteriser) and the X libraries the window opens with.
+for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
+  ldconfig -p | grep -q "$lib" || { need+=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
+done
+if [ ${#need[@]} -gt 0 ]; then
+  echo "smoke-window: installing ${need[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq >/dev/null && $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null \
+    || { echo "smoke-window: cannot install ${need[*]}"; echo "0 passed, 1 failed"; exit 1; }
+fi
+
+echo "smoke-window: building the client"
+if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -c Release -v q -nologo -o "$OUT/bin" >"$OUT/build.log" 2>&1; then
+  tail -20 "$OUT/build.log"; echo "0 passed, 1 failed"; exit 1
+fi
+CLIENT="$OUT/bin/quaysong.dll"
+
+run_client() { # name, extra args...
+  local name=$1; shift
+  rm -f "$OUT/$name.png"
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" \
+    dotnet "$CLIENT" --frames "$FRAMES" --size 1280x720 --data "$OUT/data-$name" --screenshot "$OUT/$name.png" "$@" \
+    >"$OUT/$name.log" 2>&1
+  local rc=$?
+  [ $rc -ne 0 ] && { echo "smoke-window: client run '$name' exited with $rc"; tail -15 "$OUT/$name.log"; }
+  return $rc
+}
+
+echo "smoke-window: running the client under xvfb"
+run_client idle
+# The button's centre in window pixels (top-left origin), as the demo's layout puts it.
+run_client clicked --click "480,315@$CLICK_FRAME"
+
+python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png"

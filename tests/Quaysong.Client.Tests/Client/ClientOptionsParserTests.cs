@@ -1,0 +1,45 @@
+using System.Numerics;
+using Quaysong.Client.Options;
+
+namespace Quaysong.Client.Tests.Client;
+
+public class ClientOptionsParserTests
+{
+    [Fact]
+    public void Reads_every_option_in_both_spellings()
+    {
+        var o = ClientOptionsParser.Parse(["--frames", "30", "--screenshot=out/shot.png", "--data", "/tmp/d", "--size", "800x600",
+            "--fps=30", "--click", "10.5,20@5", "--click=1,2@9"]);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataFolder);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(30, o.FrameRate);
+        Assert.Equal([new ScriptedClick(new Vector2(10.5f, 20), 5), new ScriptedClick(new Vector2(1, 2), 9)], o.Clicks);
+        Assert.False(o.Headless);
+
+        var h = ClientOptionsParser.Parse(["--headless", "--frames", "3"]);
+        Assert.True(h.Headless);
+        Assert.Equal(3, h.Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "99999x10")]
+    [InlineData("--click", "10,20")]
+    [InlineData("--click", "a,b@3")]
+    [InlineData("--click", "-1,5@3")]
+    [InlineData("--bogus")]
+    [InlineData("--headless")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--headless", "--frames", "5", "--screenshot", "x.png")]
+    [InlineData("--headless", "--frames", "5", "--click", "1,1@2")]
+    public void Rejects_what_it_cannot_honour(params string[] args)
+    {
+        Assert.Throws<OptionsException>(() => ClientOptionsParser.Parse(args));
+    }
+}
