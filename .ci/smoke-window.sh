@@ -27,10 +27,11 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 echo "smoke-window: building the client"
-if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -c Release -v q -nologo -o "$OUT/bin" >"$OUT/build.log" 2>&1; then
+# The solution's own build output: nothing to do when the test run has just built it.
+if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -v q -nologo >"$OUT/build.log" 2>&1; then
   tail -20 "$OUT/build.log"; echo "0 passed, 1 failed"; exit 1
 fi
-CLIENT="$OUT/bin/quaysong.dll"
+CLIENT="$ROOT/src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll"
 
 run_client() { # name, extra args...
   local name=$1; shift

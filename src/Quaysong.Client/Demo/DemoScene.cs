@@ -1,51 +1,110 @@
 using System.Numerics;
 using Quaysong.Client.Hosting;
 using Quaysong.Engine;
-using Quaysong.Engine.Rendering;
+using Quaysong.Engine.EventSystems;
 using Quaysong.Engine.Scenes;
+using Quaysong.Engine.UI;
 
 namespace Quaysong.Client.Demo;
 
-// TEMPORARY probe until the UI widgets land.
+/// <summary>
+/// The demo first scene: a canvas (1280x720 design) with an image, a title in Chinese and
+/// English, a button that changes the status text, a line in the other shipped languages and a
+/// scroll view of 50 items. The windowed smoke test checks these places in its screenshots;
+/// <see cref="DemoLayout"/> holds them.
+/// </summary>
 public sealed class DemoScene : IFirstScene
 {
-    public string SceneName => "Demo";
+    public const string Name = "Demo";
 
-    public void Build(Scene scene) => RenderPipeline.Register(new Probe());
+    public string SceneName => Name;
 
-    private sealed class Probe : IDrawSource
+    /// <summary>The objects of the scene last built, for tests.</summary>
+    public DemoView? View { get; private set; }
+
+    public void Build(Scene scene)
     {
-        private readonly Texture2D _tex;
-        public Probe()
+        var canvasGo = GameObject.CreateUI("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = DemoLayout.Design;
+        scaler.matchWidthOrHeight = 0.5f;
+        canvasGo.AddComponent<GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var root = canvasGo.transform;
+
+        var background = Add<Image>("Background", root, DemoLayout.Screen);
+        background.color = DemoLayout.BackgroundColor;
+        background.raycastTarget = false;
+
+        var picture = Add<Image>("Picture", root, DemoLayout.Picture);
+        picture.sprite = QuadrantSprite();
+
+        var title = AddText("Title", root, DemoLayout.Title, DemoLayout.TitleText, 34, Color.white);
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+
+        var status = AddText("Status", root, DemoLayout.Status, DemoLayout.StatusBefore, 26, new Color(0.92f, 0.92f, 0.92f));
+
+        var button = Add<Image>("Button", root, DemoLayout.Button);
+        button.color = DemoLayout.ButtonColor;
+        var click = button.gameObject.AddComponent<Button>();
+        click.targetGraphic = button;
+        var label = AddText("Label", button.transform, new Rect(0, 0, DemoLayout.Button.width, DemoLayout.Button.height), DemoLayout.ButtonText, 26, Color.white);
+        label.alignment = Engine.Rendering.TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+
+        int clicks = 0;
+        click.onClick.AddListener(() =>
         {
-            _tex = new Texture2D(64, 64);
-            for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++)
-            {
-                // rows bottom to top: y < 32 is the bottom half
-                Color c = (x < 32, y >= 32) switch { (true, true) => Color.red, (false, true) => Color.green, (true, false) => Color.blue, _ => new Color(1, 1, 0) };
-                _tex.SetPixel(x, y, c);
-            }
-            _tex.Apply();
-        }
-        public int SortOrder => 0;
-        public void Draw(DrawList l)
+            clicks++;
+            status.text = DemoLayout.StatusAfter(clicks);
+        });
+
+        AddText("Languages", root, DemoLayout.Languages, DemoLayout.LanguagesText, 22, Color.white);
+
+        var list = DemoScrollList.Build(root);
+        View = new DemoView(status, click, list);
+    }
+
+    /// <summary>A 64x64 texture of four colours: red top left, green top right, blue bottom left, yellow bottom right.</summary>
+    private static Sprite QuadrantSprite()
+    {
+        var tex = new Texture2D(64, 64) { name = "Quadrants", filterMode = FilterMode.Point };
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
         {
-            if (Time.frameCount < 8) Console.WriteLine($"f{Time.frameCount} focus={Application.isFocused} mouse={Input.mousePosition} down={Input.GetMouseButtonDown(0)} held={Input.GetMouseButton(0)} up={Input.GetMouseButtonUp(0)} screen={Screen.width}x{Screen.height}");
-            float H = Screen.height;
-            l.AddQuad(null, new(0, 0), new(0, H), new(Screen.width, H), new(Screen.width, 0), Vector2.Zero, Vector2.One, new Color32(30, 34, 48, 255));
-            // image at top-left (40,40)-(296,296) in window coords
-            l.AddQuad(_tex, new(40, H - 296), new(40, H - 40), new(296, H - 40), new(296, H - 296), Vector2.Zero, Vector2.One, new Color32(255, 255, 255, 255));
-            l.AddText(new TextRun("你好，世界 Hello, Quaysong! こんにちは 안녕하세요 Xin chào Tiếng Việt 繁體中文", Font.Default, 28, new Color32(255, 255, 255, 255), new Rect(340, H - 140, 520, 100), TextAnchor.UpperLeft, true, 1f, FontStyle.Normal, false));
-            l.AddText(new TextRun("<color=#ffcc00>Rich</color> <b>bold</b> <i>italic</i> <size=40>big</size>", Font.Default, 24, new Color32(255, 255, 255, 255), new Rect(340, H - 200, 520, 50), TextAnchor.MiddleCenter, false, 1f, FontStyle.Normal, true));
-            l.PushClip(new Rect(880, H - 680, 360, 640));
-            for (int i = 0; i < 50; i++)
+            // Rows run bottom to top: y >= 32 is the upper half.
+            var c = (x < 32, y >= 32) switch
             {
-                float top = H - 40 - i * 60 + 30;
-                var col = i % 2 == 0 ? new Color32(60, 70, 100, 255) : new Color32(80, 90, 130, 255);
-                l.AddQuad(null, new(880, top - 56), new(880, top), new(1240, top), new(1240, top - 56), Vector2.Zero, Vector2.One, col);
-                l.AddText(new TextRun($"Item {i + 1} 项目", Font.Default, 22, new Color32(230, 230, 230, 255), new Rect(890, top - 56, 340, 56), TextAnchor.MiddleLeft, false, 1f, FontStyle.Normal, false));
-            }
-            l.PopClip();
+                (true, true) => new Color(1, 0, 0),
+                (false, true) => new Color(0, 1, 0),
+                (true, false) => new Color(0, 0, 1),
+                _ => new Color(1, 1, 0),
+            };
+            tex.SetPixel(x, y, c);
         }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+    }
+
+    internal static T Add<T>(string name, Transform parent, Rect topLeftRect) where T : Component
+    {
+        var go = GameObject.CreateUI(name, parent);
+        DemoLayout.Place((RectTransform)go.transform, topLeftRect);
+        return go.AddComponent<T>();
+    }
+
+    internal static Text AddText(string name, Transform parent, Rect topLeftRect, string content, int size, Color color)
+    {
+        var text = Add<Text>(name, parent, topLeftRect);
+        text.text = content;
+        text.fontSize = size;
+        text.color = color;
+        text.raycastTarget = false;
+        return text;
     }
 }
+
+/// <summary>What tests reach in the built demo scene.</summary>
+public sealed record DemoView(Text Status, Button Button, DemoScrollList List);
