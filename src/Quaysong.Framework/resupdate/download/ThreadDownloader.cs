@@ -195,7 +195,9 @@ public sealed class ThreadDownloader
             string address = _url + _fileName;
             BaseLogger.LogError("url :" + address);
 
-            if (!SafeResourcePath.IsInside(_savePath, UpdateConfigs.PersistentDataPath))
+            // Names come from the network: a name that is not a plain relative path, or a destination
+            // outside the data folder, is neither requested nor written.
+            if (!SafeResourcePath.IsSafe(_fileName, UpdateConfigs.PersistentDataPath) || !SafeResourcePath.IsInside(_savePath, UpdateConfigs.PersistentDataPath))
             {
                 BaseLogger.LogErrorFormat("Refused download of {0}: destination {1} is outside the data folder", _fileName, _savePath);
                 Fail(ex, "unsafe path");
