@@ -86,6 +86,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     [SerializeIgnore]
     public Image? image { get => _targetGraphic as Image; set => targetGraphic = value; }
 
+    public RectTransform rectTransform => (RectTransform)transform;
+
     protected bool isPointerInside { get; private set; }
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }

@@ -125,6 +125,7 @@ public class Text : MaskableGraphic, ILayoutElement
         if (!(scale > 0)) return;
         var layout = LayoutForDraw(rect, scale, out int shown);
         _shownLines = shown;
+        _lastScreen = screen;
         if (shown == 0) return;
 
         float lineH = layout.LineHeight, advance = lineH * _lineSpacing;
@@ -201,8 +202,64 @@ public class Text : MaskableGraphic, ILayoutElement
         return layout.Width <= width + 0.5f;
     }
 
-    /// <summary>Layout information for caret placement: the last drawn layout, its pixel scale and line advance.</summary>
-    internal TextLayout DrawnLayout => _drawLayout;
+    private Rect _lastScreen;
 
-    internal float DrawnScale => _lastScale;
+    // ---- caret support (input fields) ------------------------------------------------------
+
+    private float LineTop(TextLayout layout, int shown)
+    {
+        float lineH = layout.LineHeight, advance = lineH * _lineSpacing;
+        float block = lineH + (Math.Max(shown, 1) - 1) * advance;
+        return ((int)_alignment / 3) switch
+        {
+            0 => _lastScreen.yMax,
+            1 => _lastScreen.center.Y + block / 2,
+            _ => _lastScreen.yMin + block,
+        };
+    }
+
+    private float LineLeft(float lineWidth) => ((int)_alignment % 3) switch
+    {
+        0 => _lastScreen.xMin,
+        1 => _lastScreen.center.X - lineWidth / 2,
+        _ => _lastScreen.xMax - lineWidth,
+    };
+
+    /// <summary>The screen rectangle of a caret before character <paramref name="index"/> as last drawn (a zero-width line box).</summary>
+    internal bool TryGetCaretRect(int index, out Rect caret)
+    {
+        caret = default;
+        var layout = _drawLayout;
+        if (_lastScale <= 0) return false;
+        float lineH = layout.LineHeight > 0 ? layout.LineHeight : RenderPipeline.FontMetrics.LineHeight(activeFont, Math.Max(1, (int)MathF.Round(_fontSize * _lastScale)));
+        if (_text.Length == 0 || layout.Lines.Count == 0)
+        {
+            float top0 = LineTop(layout, 1);
+            caret = new Rect(LineLeft(0), top0 - lineH, 0, lineH);
+            return true;
+        }
+        var (line, x) = layout.CaretAt(_text, Math.Clamp(index, 0, _text.Length), activeFont, Metrics);
+        float top = LineTop(layout, _shownLines) - line * lineH * _lineSpacing;
+        caret = new Rect(LineLeft(layout.Lines[line].Width) + x, top - lineH, 0, lineH);
+        return true;
+    }
+
+    /// <summary>The character index nearest to a screen point, from the last drawn layout.</summary>
+    internal int IndexAtScreenPoint(System.Numerics.Vector2 p)
+    {
+        var layout = _drawLayout;
+        if (_text.Length == 0 || layout.Lines.Count == 0 || _lastScale <= 0) return 0;
+        float advance = layout.LineHeight * _lineSpacing;
+        float top = LineTop(layout, _shownLines);
+        int line = advance > 0 ? (int)MathF.Floor((top - p.Y) / advance) : 0;
+        line = Math.Clamp(line, 0, Math.Max(0, Math.Min(_shownLines, layout.Lines.Count) - 1));
+        float x = p.X - LineLeft(layout.Lines[line].Width);
+        return layout.IndexAt(_text, line, x, activeFont, Metrics);
+    }
+
+    /// <summary>Width of a piece of text at the given size in canvas units (for input-field scrolling).</summary>
+    internal float MeasureUnits(string s, int start, int end) =>
+        TextLayout.Measure(s, start, end, Metrics, activeFont, _fontSize, false);
+
+    internal TextLayout DrawnLayout => _drawLayout;
 }
