@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quaysong.Engine.EventSystems;
 using Quaysong.Engine.Rendering;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
@@ -37,6 +38,7 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Pixels per canvas unit. Set by the canvas scaler when present; nested canvases use the root's.</summary>
+    [SerializeIgnore]
     public float scaleFactor
     {
         get

@@ -10,6 +10,7 @@ namespace Quaysong.Engine.UI;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
+    [Serializable]
     public class OptionData
     {
         public OptionData() { }

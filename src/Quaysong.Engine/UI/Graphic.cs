@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quaysong.Engine.EventSystems;
 using Quaysong.Engine.Rendering;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
@@ -50,19 +51,20 @@ public abstract class Graphic : UIBehaviour
 
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
-    /// <summary>The material in use: the one set, else the default UI material.</summary>
+    /// <summary>The material in use: the one set, else the default UI material. Stored as _material (null when unset).</summary>
     [SerializeIgnore]
     public virtual Material material
     {
-        get => _material ?? defaultMaterial;
+        get => _material is not null && IsAlive(_material) ? _material : defaultMaterial;
         set
         {
             if (ReferenceEquals(_material, value)) return;
-            _material = value;
+            _material = ReferenceEquals(value, defaultGraphicMaterial) ? null : value;
             SetMaterialDirty();
         }
     }
 
+    [SerializeIgnore]
     public virtual Material materialForRendering => material;
 
     /// <summary>The texture drawn; null draws flat colour.</summary>

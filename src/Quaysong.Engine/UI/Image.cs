@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quaysong.Engine.Rendering;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 

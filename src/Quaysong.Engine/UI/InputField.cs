@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Quaysong.Engine.EventSystems;
 using Quaysong.Engine.Rendering;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
@@ -137,6 +138,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public bool isFocused => _focused;
 
+    [SerializeIgnore]
     public int caretPosition
     {
         get => _caret;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
@@ -72,6 +73,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public ScrollRectEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollRectEvent(); }
 
     /// <summary>Canvas units per second.</summary>
+    [SerializeIgnore]
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
     public bool isDragging => _dragging;
@@ -119,7 +121,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || _content is null) return;
         UpdateBounds();
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, out _pointerStartLocal);
+        // From the press, so the content stays under the pointer once the drag threshold is passed.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, out _pointerStartLocal);
         _contentStartPosition = _content.anchoredPosition;
         _dragging = true;
     }
@@ -260,6 +263,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     // ---- normalised position ---------------------------------------------------------------
 
     /// <summary>(0,0) is the bottom-left end of the content, (1,1) the top-right.</summary>
+    [SerializeIgnore]
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
@@ -270,12 +274,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [SerializeIgnore]
     public float horizontalNormalizedPosition
     {
         get => NormalizedOnAxis(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    [SerializeIgnore]
     public float verticalNormalizedPosition
     {
         get => NormalizedOnAxis(1);

@@ -1,8 +1,10 @@
 using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
 /// <summary>Transition colours of a selectable; the target graphic is tinted by the colour of the current state.</summary>
+[Serializable]
 public struct ColorBlock : IEquatable<ColorBlock>
 {
     public Color normalColor { get; set; }
@@ -35,6 +37,7 @@ public struct ColorBlock : IEquatable<ColorBlock>
 }
 
 /// <summary>Sprites of the states for sprite-swap transitions.</summary>
+[Serializable]
 public struct SpriteState
 {
     public Sprite? highlightedSprite { get; set; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
@@ -27,9 +28,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public RectTransform? handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
 
     public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
-    public float minValue { get => _min; set { _min = value; Set(_value, false); UpdateVisuals(); } }
-    public float maxValue { get => _max; set { _max = value; Set(_value, false); UpdateVisuals(); } }
-    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, false); UpdateVisuals(); } }
+    public float minValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    public float maxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
     public virtual float value
     {
@@ -37,6 +38,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Set(value, true);
     }
 
+    [SerializeIgnore]
     public float normalizedValue
     {
         get => MathF.Abs(_max - _min) < 1e-6f ? 0 : Math.Clamp((value - _min) / (_max - _min), 0f, 1f);
@@ -104,8 +106,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (rt.anchorMax != aMax) rt.anchorMax = aMax;
     }
 
+    /// <summary>The handle's sliding area when there is a handle, else the fill's.</summary>
     private RectTransform? ClickArea =>
-        (_fillRect?.parent as RectTransform) is { } f && IsAlive(f) ? f : (_handleRect?.parent as RectTransform) is { } h && IsAlive(h) ? h : null;
+        (_handleRect?.parent as RectTransform) is { } h && IsAlive(h) ? h : (_fillRect?.parent as RectTransform) is { } f && IsAlive(f) ? f : null;
 
     private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == PointerEventData.InputButton.Left;
 
