@@ -50,6 +50,10 @@ internal sealed class TypeContract
 
     private static readonly HashSet<string> s_reserved = new(StringComparer.Ordinal) { "gameObject", "transform", "name", "tag", "hideFlags" };
 
+    // Engine objects' own identity members are never stored as fields, whatever a subclass declares.
+    private static bool IsReserved(Type? declaring, string name)
+        => declaring is not null && typeof(EngineObject).IsAssignableFrom(declaring) && s_reserved.Contains(name);
+
     private static TypeContract Build(Type type)
     {
         if (s_overrides.TryGetValue(type, out var o))
@@ -99,14 +103,14 @@ internal sealed class TypeContract
             name = name[1..name.IndexOf('>')];
         }
         else if (!f.IsPublic && !marked) return null;
-        if (s_reserved.Contains(name)) return null;
+        if (IsReserved(f.DeclaringType, name)) return null;
         var shape = ValueShape.For(f.FieldType);
         return shape is null ? null : new MemberAccessor(name, f, shape);
     }
 
     private static MemberAccessor? PropertyMember(PropertyInfo p)
     {
-        if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(SerializeIgnoreAttribute)) || s_reserved.Contains(p.Name)) return null;
+        if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(SerializeIgnoreAttribute)) || IsReserved(p.DeclaringType, p.Name)) return null;
         var get = p.GetMethod;
         var set = p.SetMethod;
         if (get is null || set is null || get.IsStatic) return null;
