@@ -105,7 +105,7 @@ internal sealed class Emitter
         var names = string.Join(", ", fields.Select(f => Lit(f.Name)));
         var values = string.Join(", ", fields.Select(f => ToLong(f.ConstantValue).ToString(CultureInfo.InvariantCulture) + "L"));
         return "    private static void " + method + "(global::Quaysong.Framework.Scripting.LuaState s) =>\n" +
-               "        s.RegisterEnum(typeof(" + TypeMapper.Name(e.Type) + "), " + Lit(e.LuaName) + ", new string[] { " + names + " }, new long[] { " + values + " });\n";
+               "        s.RegisterEnum(typeof(" + TypeMapper.Name(e.Type) + "), " + Lit(e.LuaName) + ", new string[] { " + names + " }, new long[] { " + values + " }" + (e.Type.ContainingType != null ? ", noShortName: true" : "") + ");\n";
     }
 
     private static long ToLong(object? v) => v switch
@@ -138,7 +138,7 @@ internal sealed class Emitter
 
         reg.AppendLine("    private static void " + method + "(global::Quaysong.Framework.Scripting.LuaState s)");
         reg.AppendLine("    {");
-        reg.AppendLine("        var b = s.BeginClass(typeof(" + tn + "), " + Lit(e.LuaName) + ", " + (baseName == null ? "null" : Lit(baseName)) + ");");
+        reg.AppendLine("        var b = s.BeginClass(typeof(" + tn + "), " + Lit(e.LuaName) + ", " + (baseName == null ? "null" : Lit(baseName)) + (t.ContainingType != null ? ", noShortName: true" : "") + ");");
 
         var members = CollectMembers(t, e, skipped);
 

@@ -138,6 +138,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Widgets_events_and_nested_enums()
+    {
+        _lua.DoString("""
+            local go = GameObject.CreateUI('Ok')
+            Btn = go:AddComponent(typeof(Button))
+            Clicks = 0
+            Btn.onClick:AddListener(function() Clicks = Clicks + 1 end)
+            """);
+        var button = (Quaysong.Engine.UI.Button)_lua.GetValue("Btn")!;
+        button.onClick.Invoke();
+        button.onClick.Invoke();
+        Assert.Equal(2L, _lua.GetValue("Clicks"));
+        Assert.Equal(3L, Eval("Image.Type.Filled"));
+        Assert.Equal(true, Eval("Quaysong.Engine.UI.Image.Type == Image.Type and rawget(_G, 'Type') == nil"));
+    }
+
+    [Fact]
     public void Objects_are_released_when_scripts_drop_them()
     {
         _lua.FullGC();

@@ -120,7 +120,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Places an enum table (member name to number) under its full and short names.</summary>
-    public void RegisterEnum(Type type, string fullName, string[] names, long[] values)
+    public void RegisterEnum(Type type, string fullName, string[] names, long[] values, bool noShortName = false)
     {
         ThrowIfDisposed();
         int top = lua_gettop(L);
@@ -136,7 +136,8 @@ public sealed unsafe partial class LuaState
             lua_pushinteger(L, values[i]);
             lua_rawset(L, -3);
         }
-        if (lua_pcall(L, 2, 0, 0) != LUA_OK) ThrowError(top);
+        lua_pushboolean(L, noShortName ? 1 : 0);
+        if (lua_pcall(L, 3, 0, 0) != LUA_OK) ThrowError(top);
         lua_settop(L, top);
         RegisterTypeName(fullName, type);
     }

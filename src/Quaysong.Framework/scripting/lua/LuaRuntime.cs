@@ -37,6 +37,11 @@ local function place(full, value, noshort)
     parent = t
   end
   local short = parts[#parts]
+  -- Nested types registered before their outer class leave a plain table here: keep its entries.
+  local old = rawget(parent, short)
+  if type(old) == "table" and old ~= value then
+    for k, v in pairs(old) do if rawget(value, k) == nil then rawset(value, k, v) end end
+  end
   rawset(parent, short, value)
   if not noshort and #parts > 1 and rawget(_G, short) == nil then rawset(_G, short, value) end
 end
@@ -123,10 +128,10 @@ function B.class(s)
   return meta
 end
 
-function B.enum(full, values)
+function B.enum(full, values, noshort)
   local t = {}
   for k, v in pairs(values) do t[k] = v end
-  place(full, t)
+  place(full, t, noshort)
 end
 
 return B
