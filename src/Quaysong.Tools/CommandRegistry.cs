@@ -7,6 +7,7 @@ public static class CommandRegistry
 {
     public static IEnumerable<Command> Create()
     {
+        yield return Cli.BuildCommand.Create();
         yield return Serve.ServeCommand.Create();
     }
 }

@@ -1,0 +1,19 @@
+using System.Text.Json.Serialization;
+
+namespace ResMgr;
+
+/// <summary>One bundle's dependencies: bundle paths in lower case with extension.</summary>
+public sealed class AssetBundleInfo
+{
+    public string assetBundleName = "";
+    public string[] dependences = [];
+
+    public AssetBundleInfo() { }
+
+    [JsonConstructor]
+    public AssetBundleInfo(string assetBundleName, string[] dependences)
+    {
+        this.assetBundleName = assetBundleName;
+        this.dependences = dependences;
+    }
+}

@@ -1,0 +1,84 @@
+using System.CommandLine;
+using Quaysong.Tools.Build;
+using Spectre.Console;
+
+namespace Quaysong.Tools.Cli;
+
+/// <summary><c>quaysong-tools build</c>: game/ → the packaged tree, with a progress bar.</summary>
+public static class BuildCommand
+{
+    public const string DefaultSource = "game";
+    public const string DefaultOutput = "out/content/packaged";
+
+    public static Command Create()
+    {
+        var source = new Option<string>("--source", "-s") { Description = "Source folder of the game's content", DefaultValueFactory = _ => DefaultSource };
+        var output = new Option<string>("--out", "-o") { Description = "Content folder to write; bundles go to <out>/<platform>/", DefaultValueFactory = _ => DefaultOutput };
+        var platform = new Option<string>("--platform") { Description = "Platform folder below the content folder", DefaultValueFactory = _ => GameLogic.AppConst.PlatformPath };
+        var rules = new Option<string?>("--rules") { Description = "Bundle rules file (default: <source>/bundles.json)" };
+        var noCache = new Option<bool>("--no-cache") { Description = "Rebuild every bundle and keep no build cache" };
+        var command = new Command("build", "Build the packaged content tree from the game's sources.") { source, output, platform, rules, noCache };
+        command.SetAction(parse => Run(
+            parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(platform)!, parse.GetValue(rules), parse.GetValue(noCache)));
+        return command;
+    }
+
+    public static string PackagedFolder(string output, string platform) => Path.Combine(output, platform);
+
+    private static int Run(string source, string output, string platform, string? rules, bool noCache)
+    {
+        var target = PackagedFolder(output, platform);
+        var warnings = new List<string>();
+        BuildResult? result = null;
+        try
+        {
+            AnsiConsole.Progress()
+                .AutoClear(false)
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+                .Start(ctx =>
+                {
+                    var progress = new ConsoleProgress(ctx, warnings);
+                    result = ContentBuilder.Build(source, target, new BuildOptions
+                    {
+                        RulesFile = rules,
+                        UseCache = !noCache,
+                        CacheDirectory = noCache ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, Path.GetFileName(Path.GetFullPath(output)) + ".cache", platform),
+                        Progress = progress,
+                    });
+                });
+        }
+        catch (BuildFailedException e)
+        {
+            foreach (var w in warnings) AnsiConsole.MarkupLineInterpolated($"[yellow]warning:[/] {w}");
+            foreach (var m in e.Messages) AnsiConsole.MarkupLineInterpolated($"[red]error:[/] {m}");
+            AnsiConsole.MarkupLine("[red]Build failed.[/]");
+            return 1;
+        }
+        foreach (var w in warnings) AnsiConsole.MarkupLineInterpolated($"[yellow]warning:[/] {w}");
+        var r = result!;
+        AnsiConsole.MarkupLineInterpolated($"Built {r.Bundles.Count} bundles into {r.OutputDirectory}: {r.Rebuilt} rebuilt, {r.Reused} unchanged.");
+        return 0;
+    }
+
+    private sealed class ConsoleProgress(ProgressContext ctx, List<string> warnings) : IBuildProgress
+    {
+        private readonly Dictionary<string, ProgressTask> _tasks = new();
+
+        public void StepStarted(string step, int totalItems)
+        {
+            lock (_tasks) _tasks[step] = ctx.AddTask(step, maxValue: Math.Max(1, totalItems));
+        }
+
+        public void ItemDone(string step, string item)
+        {
+            ProgressTask? task;
+            lock (_tasks) _tasks.TryGetValue(step, out task);
+            task?.Increment(1);
+        }
+
+        public void Warning(string message)
+        {
+            lock (warnings) warnings.Add(message);
+        }
+    }
+}
