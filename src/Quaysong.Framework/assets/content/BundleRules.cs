@@ -23,6 +23,9 @@ public sealed class BundleRules
 
     [JsonPropertyName("bundles")] public List<BundleRule> Bundles { get; set; } = new();
 
+    /// <summary>Folders that other steps or the client read directly (built-in resources, schemas): never packaged, never reported as skipped.</summary>
+    [JsonPropertyName("ignore")] public List<string> Ignore { get; set; } = new();
+
     public static BundleRules Load(string path)
     {
         BundleRules? rules;
@@ -64,6 +67,9 @@ public sealed class BundleRules
         foreach (var a in LuaArchitectures)
             if (a is not ("64" or "32")) errors.Add($"{path}: \"luaArchitectures\" accepts \"64\" and \"32\", not \"{a}\"");
         LuaRoot = ContentPaths.Normalise(LuaRoot);
+        Ignore = Ignore.Select(ContentPaths.Normalise).ToList();
+        foreach (var folder in Ignore)
+            if (!ContentPaths.IsSafeRelative(folder)) errors.Add($"{path}: \"ignore\" lists \"{folder}\", which is not a relative folder");
         if (errors.Count > 0) throw new ContentException(errors);
     }
 

@@ -36,6 +36,7 @@ public static class ContentScanner
         foreach (var rel in all)
         {
             if (rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || rel.EndsWith(TextureImporter.SpriteSuffix, StringComparison.OrdinalIgnoreCase)) continue;
+            if (rules.Ignore.Any(f => ContentPaths.IsUnder(rel, f))) continue;
             var rule = rulesByDepth.FirstOrDefault(r => ContentPaths.IsUnder(rel, r.Folder));
             if (rule is null) { if (!IsRulesFile(rel)) skipped.Add(rel); continue; }
             var importer = AssetImporters.For(rel, rule);
