@@ -1,4 +1,6 @@
+using Quaysong.Engine.Assets;
 using Quaysong.Engine.Assets.Bundles;
+using Quaysong.Engine.Serialization;
 using Quaysong.Engine.Runtime;
 
 namespace Quaysong.Engine;
@@ -128,7 +130,7 @@ public sealed class AssetBundle : EngineObject
         foreach (int i in _image!.Find(name))
         {
             if (Matches(i, type)) return i;
-            if (BundleEntryCodecs.Find(_image.Entries[i].Kind) is null) fallbackWithoutCodec = i;
+            if (AssetCodecs.Find(_image.Entries[i].Kind) is null) fallbackWithoutCodec = i;
         }
         if (fallbackWithoutCodec >= 0)
             Debug.LogError($"Bundle \"{this.name}\": no codec is registered for entries of kind \"{_image.Entries[fallbackWithoutCodec].Kind}\" (asset \"{name}\")");
@@ -219,22 +221,20 @@ public sealed class AssetBundle : EngineObject
 
     private readonly record struct Prepared(byte[]? Bytes, EngineObject? Asset, string? Error);
 
-    // Worker thread: only the immutable image and thread-safe codecs are touched here.
+    // Worker thread: only the immutable image and resolver-free codecs are touched here.
     private static Prepared Prepare(BundleImage image, int index)
     {
         var e = image.Entries[index];
         var bytes = image.ReadEntry(index, out var error);
         if (bytes is null) return new Prepared(null, null, error);
-        var codec = BundleEntryCodecs.Find(e.Kind);
-        if (codec is null || !codec.DecodesOffMainThread) return new Prepared(bytes, null, null);
+        if (!BundleEntryKinds.DecodesOffMainThread(e.Kind) || AssetCodecs.Find(e.Kind) is null) return new Prepared(bytes, null, null);
         try
         {
-            var asset = codec.Decode(bytes, e.Name, e.TypeName, NoResolver.Instance);
-            return new Prepared(bytes, asset, asset is null ? $"entry \"{e.Name}\" ({e.Kind}) decoded to nothing" : null);
+            return new Prepared(bytes, AssetCodecs.Decode(e.Kind, bytes, e.Name, AssetResolvers.None), null);
         }
-        catch (Exception ex)
+        catch (AssetDecodeException ex)
         {
-            return new Prepared(bytes, null, $"entry \"{e.Name}\" ({e.Kind}) cannot be decoded: {ex.Message}");
+            return new Prepared(bytes, null, ex.Message);
         }
     }
 
@@ -291,8 +291,7 @@ public sealed class AssetBundle : EngineObject
     private bool Matches(int index, Type type)
     {
         var e = _image!.Entries[index];
-        var codec = BundleEntryCodecs.Find(e.Kind);
-        var assetType = codec?.AssetType(e.TypeName);
+        var assetType = BundleEntryKinds.AssetTypeOf(e.Kind, e.TypeName);
         return assetType is not null && type.IsAssignableFrom(assetType);
     }
 
@@ -312,13 +311,12 @@ public sealed class AssetBundle : EngineObject
             Debug.LogError($"Bundle \"{name}\": {error}");
             return null;
         }
-        var codec = BundleEntryCodecs.Find(e.Kind);
-        if (codec is null) return null;
+        if (AssetCodecs.Find(e.Kind) is null) return null;
         EngineObject? obj;
-        try { obj = codec.Decode(bytes, e.Name, e.TypeName, _resolver); }
-        catch (Exception ex)
+        try { obj = AssetCodecs.Decode(e.Kind, bytes, e.Name, _resolver); }
+        catch (AssetDecodeException ex)
         {
-            Debug.LogError($"Bundle \"{name}\": entry \"{e.Name}\" ({e.Kind}) cannot be decoded: {ex.Message}");
+            Debug.LogError($"Bundle \"{name}\": {ex.Message}");
             return null;
         }
         if (obj is null) return null;
@@ -329,9 +327,10 @@ public sealed class AssetBundle : EngineObject
 
     private void LogUnloaded(string operation) => Debug.LogError($"Bundle \"{name}\" is unloaded: {operation} returns nothing");
 
-    private sealed class Resolver(AssetBundle owner) : IBundleAssetResolver
+    /// <summary>A bundle's assets resolve their references in the bundle itself, then in the other open bundles (its dependencies are opened first), then in the built-in resources.</summary>
+    private sealed class Resolver(AssetBundle owner) : IAssetResolver
     {
-        public EngineObject? Resolve(string name, Type type)
+        public EngineObject? ResolveAsset(string name, Type type)
         {
             if (owner.isLoaded && owner.Contains(name))
             {
@@ -344,13 +343,7 @@ public sealed class AssetBundle : EngineObject
                 var found = other.LoadAsset(name, type);
                 if (found is not null) return found;
             }
-            return null;
+            return AssetResolvers.Builtin.ResolveAsset(name, type);
         }
-    }
-
-    private sealed class NoResolver : IBundleAssetResolver
-    {
-        public static readonly NoResolver Instance = new();
-        public EngineObject? Resolve(string name, Type type) => null;
     }
 }

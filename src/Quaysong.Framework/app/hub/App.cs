@@ -21,6 +21,8 @@ public sealed class App : FerroxSingleton<App>
     public static VersionManager VersionMgr => VersionManager.Instance;
     public static ResUpdate.ResourcesUpdateManager ResourcesUpdateManager => ResUpdate.ResourcesUpdateManager.Instance;
     public static CompressManager CompressMgr => CompressManager.Instance;
+    public static GameLogic.ResourcesManager ResMgr => GameLogic.ResourcesManager.Instance;
+    public static global::ResMgr.AssetBundleManager AssetBundleMgr => global::ResMgr.AssetBundleManager.Instance;
 
     /// <summary>True between the end of <see cref="StartUp"/> and the next restart.</summary>
     public bool ScriptsStarted => _scriptsStarted;

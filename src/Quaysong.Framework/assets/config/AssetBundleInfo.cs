@@ -1,8 +1,7 @@
-using System.Text.Json.Serialization;
-
 namespace ResMgr;
 
 /// <summary>One bundle's dependencies: bundle paths in lower case with extension.</summary>
+[Serializable]
 public sealed class AssetBundleInfo
 {
     public string assetBundleName = "";
@@ -10,7 +9,6 @@ public sealed class AssetBundleInfo
 
     public AssetBundleInfo() { }
 
-    [JsonConstructor]
     public AssetBundleInfo(string assetBundleName, string[] dependences)
     {
         this.assetBundleName = assetBundleName;

@@ -1,8 +1,7 @@
-using System.Text.Json.Serialization;
-
 namespace ResMgr;
 
 /// <summary>Where one resource lives: its folder in the project and the bundle that holds it.</summary>
+[Serializable]
 public sealed class ResPathInfo
 {
     public string resName = "";
@@ -12,7 +11,6 @@ public sealed class ResPathInfo
 
     public ResPathInfo() { }
 
-    [JsonConstructor]
     public ResPathInfo(string resName, string extension, int resPathIndex, int resAbNameIndex)
     {
         this.resName = resName;

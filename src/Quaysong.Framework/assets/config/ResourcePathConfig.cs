@@ -1,6 +1,5 @@
-using System.Text.Json.Serialization;
 using Quaysong.Engine;
-using Quaysong.Engine.Assets.Bundles;
+using Quaysong.Engine.Serialization;
 
 namespace ResMgr;
 
@@ -9,7 +8,7 @@ namespace ResMgr;
 /// build, read from the bundle "LZMA/ResConfigs". Only the four lists are stored; the maps are
 /// rebuilt after reading, and a name or bundle listed twice makes the object invalid.
 /// </summary>
-public sealed class ResourcePathConfig : EngineObject, IDataAssetHooks
+public sealed class ResourcePathConfig : ScriptableObject, ISerializationCallbackReceiver
 {
     public static readonly string[] EmptyStrArray = [];
 
@@ -18,8 +17,8 @@ public sealed class ResourcePathConfig : EngineObject, IDataAssetHooks
     public List<ResPathInfo> resInfoList = new();
     public List<AssetBundleInfo> assetBundleList = new();
 
-    [JsonIgnore] public Dictionary<string, ResPathInfo> resPathInfoMap = new();
-    [JsonIgnore] public Dictionary<string, AssetBundleInfo> dependences = new();
+    [NonSerialized] public Dictionary<string, ResPathInfo> resPathInfoMap = new();
+    [NonSerialized] public Dictionary<string, AssetBundleInfo> dependences = new();
 
     public ResourcePathConfig()
     {

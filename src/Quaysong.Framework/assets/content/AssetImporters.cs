@@ -39,8 +39,7 @@ public static class AssetImporters
     [
         new ScriptImporter(),
         new TextureImporter(),
-        new TemplateImporter(),
-        new DataAssetImporter(),
+        new DocumentImporter(),
         new AudioImporter(),
         new FontImporter(),
         new TextImporter(),

@@ -9,23 +9,30 @@ public abstract class VerbatimImporter(string id, string kind, params string[] e
 
     public virtual bool Accepts(string relativePath, BundleRule rule) => AssetImporters.HasExtension(relativePath, extensions);
 
+    /// <summary>The file is decoded once with the engine's codec, so a file the client cannot read fails the build.</summary>
     public ImportResult Import(ImportInput input)
     {
-        Validate(input);
+        try
+        {
+            var decoded = Quaysong.Engine.Assets.AssetCodecs.Decode(kind, input.Content, input.ResourceName, Quaysong.Engine.Serialization.AssetResolvers.None);
+            Quaysong.Engine.EngineObject.DestroyImmediate(decoded);
+        }
+        catch (Quaysong.Engine.Serialization.AssetDecodeException e)
+        {
+            throw new ContentException($"{input.RelativePath}: {e.Message}");
+        }
         return new ImportResult([new ImportedEntry(input.ResourceName, kind, "", input.Content)], []);
     }
-
-    protected virtual void Validate(ImportInput input) { }
 }
 
-public sealed class AudioImporter() : VerbatimImporter("audio/1", BundleEntryKinds.Audio, ".wav", ".ogg", ".mp3");
+public sealed class AudioImporter() : VerbatimImporter("audio/1", BundleEntryKinds.Audio, ".wav", ".ogg");
 
-public sealed class FontImporter() : VerbatimImporter("font/1", BundleEntryKinds.Font, ".ttf", ".otf");
+public sealed class FontImporter() : VerbatimImporter("font/1", BundleEntryKinds.Font, ".ttf", ".otf", ".ttc");
 
-/// <summary>Text files become text assets; ".bytes" and other binary tables become byte assets (both load as TextAsset).</summary>
+/// <summary>Text files and binary tables (".bytes", ".pb") become text assets, stored as they are.</summary>
 public sealed class TextImporter : IAssetImporter
 {
-    private static readonly string[] s_text = [".txt", ".json", ".csv", ".xml", ".md", ".yaml", ".yml", ".ini", ".lua", ".proto", ".html"];
+    private static readonly string[] s_text = [".txt", ".json", ".csv", ".xml", ".md", ".yaml", ".yml", ".ini", ".lua", ".proto", ".html", ".htm", ".fnt"];
     private static readonly string[] s_bytes = [".bytes", ".pb", ".bin"];
 
     public string Id => "text/1";
@@ -35,8 +42,7 @@ public sealed class TextImporter : IAssetImporter
 
     public ImportResult Import(ImportInput input)
     {
-        var kind = AssetImporters.HasExtension(input.RelativePath, s_bytes) ? BundleEntryKinds.Bytes : BundleEntryKinds.Text;
-        return new ImportResult([new ImportedEntry(input.ResourceName, kind, "", input.Content)], []);
+        return new ImportResult([new ImportedEntry(input.ResourceName, BundleEntryKinds.Text, "", input.Content)], []);
     }
 }
 

@@ -13,8 +13,8 @@ public sealed record ContentPlan(string SourceDirectory, BundleRules Rules, IRea
 
 /// <summary>
 /// Walks the source folder and applies the bundle rules: the deepest rule folder holding a file
-/// decides its bundle. Hidden files, ".meta" files and sprite descriptions (read as companions)
-/// are not assets; files of no rule, or of a kind no importer knows, are skipped and reported.
+/// decides its bundle. Hidden files, ".meta" files and the sprite companions of images (read with
+/// their image) are not assets; files of no rule, or of a kind no importer knows, are skipped and reported.
 /// </summary>
 public static class ContentScanner
 {
@@ -35,7 +35,7 @@ public static class ContentScanner
         var skipped = new List<string>();
         foreach (var rel in all)
         {
-            if (rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || rel.EndsWith(TextureImporter.SpriteSuffix, StringComparison.OrdinalIgnoreCase)) continue;
+            if (rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || TextureImporter.IsSpriteCompanion(rel)) continue;
             if (rules.Ignore.Any(f => ContentPaths.IsUnder(rel, f))) continue;
             var rule = rulesByDepth.FirstOrDefault(r => ContentPaths.IsUnder(rel, r.Folder));
             if (rule is null) { if (!IsRulesFile(rel)) skipped.Add(rel); continue; }

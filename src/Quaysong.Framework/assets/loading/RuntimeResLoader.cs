@@ -24,7 +24,6 @@ public sealed class RuntimeResLoader : ResLoader
     /// <summary>Reads the resource path configuration from "lzma/resconfigs.ferrox" (the data folder's copy first).</summary>
     public override void Init()
     {
-        FrameworkAssetTypes.EnsureRegistered();
         var bundlePath = ResConfig.ResConfigsBundle.ToLowerInvariant() + ResConfig.ABExtName;
         var fullPath = PathHelper.GetFullPath(bundlePath);
         var bundle = AssetBundle.LoadFromFile(fullPath, 0, AppConst.EncyptBytesLength);

@@ -1,6 +1,7 @@
 using System.Text;
-using GameCore;
+using Quaysong.Engine;
 using Quaysong.Engine.Assets.Bundles;
+using Quaysong.Engine.Serialization;
 using Quaysong.Framework.Assets.Content;
 using ResMgr;
 
@@ -14,8 +15,8 @@ namespace Quaysong.Tools.Build.Steps;
 /// </summary>
 public sealed class ResConfigsStep : IBuildStep
 {
-    public const string InitResConfigName = "InitResConfig";
-    public const string InitLuasName = "InitLuas";
+    public const string InitResConfigName = GeneratedContent.InitResConfigName;
+    public const string InitLuasName = GeneratedContent.InitLuasName;
     public const string GeneratedFolder = "generated";
 
     public string Name => "Resource configuration";
@@ -37,27 +38,22 @@ public sealed class ResConfigsStep : IBuildStep
 
         if (authored is null)
         {
-            var list = new StringArrayConfig { name = InitResConfigName, Configs = context.Rules.GlobalResources.ToArray() };
-            generated.Add((InitResConfigName, ".asset.json", new ImportedEntry(InitResConfigName, BundleEntryKinds.Data, nameof(StringArrayConfig), DataAssets.Encode(list))));
+            generated.Add((InitResConfigName, ".asset.json", DataEntry(InitResConfigName, GeneratedContent.InitResConfig(context.Rules))));
         }
         if (!context.ResourceOwners.ContainsKey(InitLuasName))
         {
-            var text = new StringBuilder();
-            foreach (var module in ScriptModules(context)) text.Append(module).Append('\n');
-            generated.Add((InitLuasName, ".txt", new ImportedEntry(InitLuasName, BundleEntryKinds.Text, "", Encoding.UTF8.GetBytes(text.ToString()))));
+            var text = GeneratedContent.InitLuasText(context.Plan!);
+            generated.Add((InitLuasName, ".txt", new ImportedEntry(InitLuasName, BundleEntryKinds.Text, "", Encoding.UTF8.GetBytes(text))));
         }
 
         context.PathConfig = BuildPathConfig(context, bundlePath, generated.Select(g => (g.Name, g.Extension)).ToList());
         plan.Generated.AddRange(generated.Select(g => g.Entry));
-        plan.Generated.Add(new ImportedEntry(ResConfig.ResourcePathConfigName, BundleEntryKinds.Data, nameof(ResourcePathConfig), DataAssets.Encode(context.PathConfig)));
+        plan.Generated.Add(DataEntry(ResConfig.ResourcePathConfigName, context.PathConfig));
         context.Progress.ItemDone(Name, plan.FileName);
     }
 
-    private static IEnumerable<string> ScriptModules(BuildContext context) =>
-        context.Sources
-            .Where(s => s.File.Importer is ScriptImporter)
-            .Select(s => ScriptImporter.ModuleName(s.File.RelativePath, s.File.Rule, context.Rules))
-            .OrderBy(m => m, StringComparer.Ordinal);
+    private static ImportedEntry DataEntry(string name, ScriptableObject asset) =>
+        new(name, BundleEntryKinds.Data, AssetTypeRegistry.NameOf(asset.GetType()), EngineJson.WriteDataAsset(asset));
 
     /// <summary>Everything sorted, so the configuration's bytes depend on nothing but the sources.</summary>
     private static ResourcePathConfig BuildPathConfig(BuildContext context, string resConfigsBundle, List<(string Name, string Extension)> generated)
@@ -85,7 +81,7 @@ public sealed class ResConfigsStep : IBuildStep
             if (plan.Dependencies.Count > 0)
                 deps[plan.FileName] = new AssetBundleInfo(plan.FileName, plan.Dependencies.ToArray());
 
-        var config = new ResourcePathConfig();
+        var config = ScriptableObject.CreateInstance<ResourcePathConfig>();
         config.Init(folders, bundles, infos, deps);
         config.OnAfterDeserialize();
         return config;

@@ -1,0 +1,39 @@
+using GameCore;
+using Quaysong.Engine;
+
+namespace GameLogic;
+
+/// <summary>The resource facade of framework code and the scripts (<c>App.ResMgr</c>).</summary>
+public sealed class ResourcesManager : Singleton<ResourcesManager>
+{
+    public bool isLoading;
+    private readonly ResMgr.ResourcesManager resMgr;
+
+    public ResourcesManager()
+    {
+        resMgr = ResMgr.ResourcesManager.Instance;
+    }
+
+    /// <summary>Copies the path roots, starts the resource system in bundle mode or development mode.</summary>
+    public void Initialize(bool isReleaseVer)
+    {
+        ResMgr.ResConfig.PersistentDataPath = AppConst.PersistentDataPath;
+        ResMgr.ResConfig.StreamPath = AppConst.StreamPath;
+        resMgr.Init(isReleaseVer);
+        BaseLogger.LogFormat("================>ResourcesManager.Initialize,isReleaseVer:{0}", isReleaseVer ? "True" : "False");
+    }
+
+    /// <summary>The loader behind the facade (null before <see cref="Initialize"/>).</summary>
+    public ResMgr.ResLoader? Loader => resMgr.Loader?.Loader;
+
+    public EngineObject? LoadAsset(string assetName) => resMgr.LoadAsset(assetName);
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => resMgr.LoadAsset<T>(assetName);
+    public void LoadAssetAsync(string assetName, Action<string, EngineObject?> action) => resMgr.LoadAssetAsync(assetName, action);
+    public void LoadAssetAsync<T>(string assetName, Action<string, T?> action) where T : EngineObject => resMgr.LoadAssetAsync(assetName, action);
+    public void UnLoadAsset(string assetName) => resMgr.UnLoadAsset(assetName);
+    public void UnLoadGame() => resMgr.UnLoadAll();
+    public void UnLoadAll() => resMgr.UnLoadAll();
+    public void UnLoadUnUseAssetAndAssetBundle() => resMgr.UnLoadUnUseAssetAndAssetBundle();
+    public bool HaveAsset(string asset) => resMgr.HaveAsset(asset);
+    public void Reset() { }
+}
