@@ -29,6 +29,7 @@ public static class Resources
     {
         public readonly Dictionary<(string Name, string Kind), EngineObject> Cache = new();
         public readonly List<(string Name, EngineObject Asset)> Registered = new();
+        public readonly HashSet<(string Name, string Kind)> Loading = new();
     }
 
     private static readonly ConditionalWeakTable<EngineState, State> s_states = new();
@@ -68,7 +69,11 @@ public static class Resources
             }
             var file = Path.Combine(RootPath, path + ext);
             if (!File.Exists(file)) continue;
-            var loaded = Decode(file, kind, path);
+            // A document that refers to itself, directly or through others, finds nothing rather than recursing.
+            if (!state.Loading.Add((path, kind))) continue;
+            EngineObject? loaded;
+            try { loaded = Decode(file, kind, path); }
+            finally { state.Loading.Remove((path, kind)); }
             if (loaded is null) continue;
             state.Cache[(path, kind)] = loaded;
             if (type.IsInstanceOfType(loaded)) return loaded;

@@ -87,6 +87,23 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void TemplateReferringToItselfIsABrokenReferenceNotARecursion()
+    {
+        File.WriteAllText(Path.Combine(_root, "Loop.template.json"), """
+            { "root": { "name": "Loop", "components": [ { "type": "Spawner", "fields": { "prefab": { "asset": "Loop" } } } ] } }
+            """);
+        var errors = new List<string>();
+        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Assert.Null(Resources.Load<GameObjectTemplate>("Loop"));
+        Assert.Contains(errors, e => e.Contains("broken reference: no GameObjectTemplate asset \"Loop\""));
+    }
+
+    public sealed class Spawner : MonoBehaviour
+    {
+        public GameObjectTemplate? prefab;
+    }
+
+    [Fact]
     public void RegisteredBuiltinsComeFirstAndStay()
     {
         var own = new TextAsset("version", "from code");
