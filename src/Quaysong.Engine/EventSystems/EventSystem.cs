@@ -90,8 +90,10 @@ public class EventSystem : UIBehaviour
             if (r is null || !r.IsActive()) continue;
             r.Raycast(eventData, raycastResults);
         }
-        raycastResults.Sort(RaycastComparer);
+        raycastResults.Sort(s_comparer);
     }
+
+    private static readonly Comparison<RaycastResult> s_comparer = RaycastComparer;
 
     private static int RaycastComparer(RaycastResult a, RaycastResult b)
     {

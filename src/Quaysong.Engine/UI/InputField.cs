@@ -261,11 +261,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                 HandleKey(_repeatKey);
             }
         }
-        if (_focused && Control && Input.GetKeyDown(KeyCode.V)) Append(UIClipboard.Get() ?? "");
+        if (_focused && Control && Input.GetKeyDown(KeyCode.V)) Append(UIClipboard.Get() ?? "", keepNewlines: true);
         else if (_focused && !Control)
         {
+            // Backends may also put '\b' and '\n' in the typed text; the keys already did that work.
             var typed = Input.inputString;
-            if (typed.Length > 0) Append(typed);
+            if (typed.Length > 0) Append(typed, keepNewlines: false);
         }
         eventData.Use();
     }
@@ -312,7 +313,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                 return;
             case KeyCode.Return:
             case KeyCode.KeypadEnter:
-                if (_lineType == LineType.MultiLineNewline && !readOnly) { Append("\n"); return; }
+                if (_lineType == LineType.MultiLineNewline && !readOnly) { Append("\n", keepNewlines: true); return; }
                 _onSubmit.Invoke(_text);
                 DeactivateInputField();
                 return;
@@ -343,14 +344,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         caretPosition = _textComponent.IndexAtScreenPoint(target);
     }
 
-    /// <summary>Inserts text at the caret, character by character, as typing would.</summary>
-    protected virtual void Append(string input)
+    /// <summary>Inserts text at the caret, character by character, as typing would; control characters are dropped.</summary>
+    protected virtual void Append(string input, bool keepNewlines)
     {
         if (readOnly || !IsInteractable()) return;
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
-            if (c == '\n' && _lineType == LineType.MultiLineNewline) { Insert("\n"); continue; }
+            if (c == '\n' && keepNewlines && _lineType == LineType.MultiLineNewline) { Insert("\n"); continue; }
             if (char.IsControl(c)) continue;
             if (char.IsHighSurrogate(c) && i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]))
             {

@@ -111,7 +111,8 @@ internal sealed class TextLayout
         while (visibleEnd > start && text[visibleEnd - 1] is ' ' or '\t' or '\r') visibleEnd--;
         float w = Measure(text, start, visibleEnd, m, font, size, _rich);
         if (w > Width) Width = w;
-        Lines.Add(new Line { Start = start, End = end, Width = w, Text = _rich ? BalancedTags(text, start, end) : text.Substring(start, end - start).TrimEnd('\r') });
+        // Trailing spaces take no room, so they are not drawn either (centred lines stay centred).
+        Lines.Add(new Line { Start = start, End = end, Width = w, Text = _rich ? BalancedTags(text, start, visibleEnd) : text.Substring(start, visibleEnd - start) });
     }
 
     private static int SkipSpaces(string text, int i)

@@ -14,8 +14,9 @@ internal static class UIFrame
         int frame = Time.frameCount;
         if (!force && reg.LayoutFrame == frame) return;
         reg.LayoutFrame = frame;
-        foreach (var c in reg.Canvases.ToArray())
-            if (c.isActiveAndEnabled && c.isRootCanvas) c.UpdateRootPlacement();
+        var canvases = reg.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].isActiveAndEnabled && canvases[i].isRootCanvas) canvases[i].UpdateRootPlacement();
         Canvas.RaiseWillRender();
         LayoutPass.Run(reg.LayoutControllers);
     }
