@@ -65,7 +65,7 @@ public static class Application
     }
 
     /// <summary>Reachability from the OS unless a test or setting overrides it.</summary>
-    public static NetworkReachability internetReachability => s_reachabilityOverride ?? OsReachability.Read();
+    public static NetworkReachability internetReachability => s_reachabilityOverride ?? OsReachability.Current;
 
     public static void OverrideReachability(NetworkReachability? value) => s_reachabilityOverride = value;
 

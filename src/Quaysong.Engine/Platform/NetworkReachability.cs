@@ -12,6 +12,28 @@ public enum NetworkReachability
 /// <summary>Reads reachability from the operating system's network interfaces.</summary>
 public static class OsReachability
 {
+    /// <summary>How long a reading is reused: listing the interfaces costs about 0.4 ms, too much for every frame.</summary>
+    public const int CacheMilliseconds = 500;
+
+    private static long s_readAt;
+    private static volatile int s_last;
+
+    /// <summary>The latest reading, refreshed when older than <see cref="CacheMilliseconds"/>.</summary>
+    public static NetworkReachability Current
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            long readAt = Interlocked.Read(ref s_readAt);
+            if (readAt == 0 || now - readAt >= CacheMilliseconds)
+            {
+                s_last = (int)Read();
+                Interlocked.Exchange(ref s_readAt, now);
+            }
+            return (NetworkReachability)s_last;
+        }
+    }
+
     public static NetworkReachability Read()
     {
         try
