@@ -18,7 +18,7 @@ public sealed unsafe class GpuBatch : IDisposable
         public uint Rgba;
     }
 
-    private readonly record struct Run(uint Texture, int Start, int Count, bool Clipped, int Sx, int Sy, int Sw, int Sh);
+    private readonly record struct Run(uint Texture, int Start, int Count, bool Clipped, int Sx, int Sy, int Sw, int Sh, MaterialStyle Style);
 
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
@@ -42,10 +42,22 @@ public sealed unsafe class GpuBatch : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform int gray;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (gray != 0)
+            {
+                // Greyed-out UI: the texture's luminance; the vertex colour only carries alpha.
+                float l = dot(texel.rgb, vec3(0.299, 0.587, 0.114));
+                finalColor = vec4(vec3(l), texel.a * fragColor.a) * tint;
+            }
+            else
+            {
+                finalColor = texel * fragColor * tint;
+            }
         }
         """;
 
@@ -58,7 +70,8 @@ public sealed unsafe class GpuBatch : IDisposable
     private float _sxScale, _syScale;
 
     private Shader _shader;
-    private int _samplerLoc;
+    private int _samplerLoc, _tintLoc, _grayLoc;
+    private MaterialStyle _style = MaterialStyle.Plain;
     private uint _vao, _vbo;
     private int _vboCapacity;
     private int _posLoc, _uvLoc, _colorLoc;
@@ -68,6 +81,8 @@ public sealed unsafe class GpuBatch : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The 2D shader did not compile (OpenGL 3.3 is needed).");
         _samplerLoc = Raylib.GetShaderLocation(_shader, "texture0");
+        _tintLoc = Raylib.GetShaderLocation(_shader, "tint");
+        _grayLoc = Raylib.GetShaderLocation(_shader, "gray");
         _posLoc = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
         _uvLoc = Raylib.GetShaderLocationAttrib(_shader, "vertexTexCoord");
         _colorLoc = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
@@ -83,6 +98,7 @@ public sealed unsafe class GpuBatch : IDisposable
         _runs.Clear();
         _texture = 0;
         _clipped = false;
+        _style = MaterialStyle.Plain;
         _sxScale = 2f / Math.Max(1, width);
         _syScale = 2f / Math.Max(1, height);
     }
@@ -92,6 +108,14 @@ public sealed unsafe class GpuBatch : IDisposable
         if (texture == _texture) return;
         CloseRun();
         _texture = texture;
+    }
+
+    /// <summary>The material effect of what follows.</summary>
+    public void SetStyle(in MaterialStyle style)
+    {
+        if (style == _style) return;
+        CloseRun();
+        _style = style;
     }
 
     /// <summary>Clips what follows to a box in framebuffer pixels (origin bottom left), or stops clipping.</summary>
@@ -127,7 +151,7 @@ public sealed unsafe class GpuBatch : IDisposable
     private void CloseRun()
     {
         if (_count > _runStart)
-            _runs.Add(new Run(_texture, _runStart, _count - _runStart, _clipped, _sx, _sy, _sw, _sh));
+            _runs.Add(new Run(_texture, _runStart, _count - _runStart, _clipped, _sx, _sy, _sw, _sh, _style));
         _runStart = _count;
     }
 
@@ -149,8 +173,17 @@ public sealed unsafe class GpuBatch : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(_vao);
         bool scissor = false;
+        MaterialStyle? applied = null;
         foreach (var run in _runs)
         {
+            if (applied != run.Style)
+            {
+                var tint = run.Style.Tint;
+                int gray = run.Style.Gray ? 1 : 0;
+                Rlgl.SetUniform(_tintLoc, &tint, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(_grayLoc, &gray, (int)ShaderUniformDataType.Int, 1);
+                applied = run.Style;
+            }
             if (run.Clipped)
             {
                 if (!scissor) { Rlgl.EnableScissorTest(); scissor = true; }

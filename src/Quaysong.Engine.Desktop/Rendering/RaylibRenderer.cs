@@ -89,6 +89,7 @@ public sealed class RaylibRenderer : IDisposable
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.IndexStart, n);
         _batch.SetTexture(TextureId(cmd.Texture));
+        _batch.SetStyle(MaterialStyle.From(cmd.Material));
         int at = _batch.Reserve(n);
         for (int k = 0; k < indices.Length; k++)
         {
@@ -116,6 +117,7 @@ public sealed class RaylibRenderer : IDisposable
             if (g.Width == 0) continue;
             var p = placed[i];
             _batch.SetTexture(g.Texture);
+            _batch.SetStyle(MaterialStyle.Plain);
             float x0 = MathF.Round(left + p.X) + g.OffsetX;
             float baseline = MathF.Round(top + p.Baseline);
             float yTop = height - (baseline + g.OffsetY), yBottom = yTop - g.Height;
