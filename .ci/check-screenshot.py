@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Checks the demo scene's screenshots pixel by pixel (standard library only).
 
-Usage: check-screenshot.py IDLE.png CLICKED.png
+Usage: check-screenshot.py IDLE.png CLICKED.png SCROLLED.png XDOTOOL.png
+(idle; a scripted click on the button; two wheel notches down over the scroll view; a click
+sent through the X server by xdotool)
 The expected places are the demo scene's layout at 1280x720 (canvas scale 1), in window pixels
 with the origin at the top left. Prints one line per check and the totals "N passed, N failed".
 """
@@ -128,25 +130,47 @@ def check_layout(img, run):
     check(f"{run}: first item's label drawn", item_text > 80, f"{item_text} bright pixels")
 
 
+def differing(a, b, box):
+    return sum(1 for p, q in zip(a.region(box), b.region(box)) if p != q)
+
+
 def main():
-    if len(sys.argv) != 3:
+    if len(sys.argv) != 5:
         print(__doc__)
         return 2
     images = {}
-    for run, path in (("idle", sys.argv[1]), ("clicked", sys.argv[2])):
+    for run, path in zip(("idle", "clicked", "scrolled", "xdotool"), sys.argv[1:]):
         try:
             images[run] = read_png(path)
             check(f"{run}: screenshot saved", True)
         except (OSError, ValueError, zlib.error) as e:
             check(f"{run}: screenshot saved", False, e)
-    for run, img in images.items():
-        check_layout(img, run)
-    if len(images) == 2 and all((i.width, i.height) == (1280, 720) for i in images.values()):
-        a, b = images["idle"], images["clicked"]
-        changed = sum(1 for p, q in zip(a.region(STATUS), b.region(STATUS)) if p != q)
+    for run in ("idle", "clicked"):
+        if run in images:
+            check_layout(images[run], run)
+    sized = {k: v for k, v in images.items() if (v.width, v.height) == (1280, 720)}
+    idle = sized.get("idle")
+    if idle and "clicked" in sized:
+        b = sized["clicked"]
+        changed = differing(idle, b, STATUS)
         check("the click on the button changed the text", changed > 200, f"{changed} pixels differ")
-        same = sum(1 for p, q in zip(a.region((40, 120, 296, 376)), b.region((40, 120, 296, 376))) if p != q)
-        check("the click changed nothing else (image unchanged)", same == 0, f"{same} pixels differ")
+        same = differing(idle, b, (40, 120, 296, 376)) + differing(idle, b, SCROLL)
+        check("the click changed nothing else (image and scroll view unchanged)", same == 0, f"{same} pixels differ")
+    if idle and "scrolled" in sized:
+        s = sized["scrolled"]
+        top, below = s.pixel(1232, 48), s.pixel(1232, 64)
+        check("scrolling two notches moved the items up 40 px", near(top, ITEM_EVEN) and near(below, ITEM_ODD), (top, below))
+        check("the scrolled items stay clipped to the view", near(s.pixel(1232, 36), BACKGROUND) and near(s.pixel(1232, 686), BACKGROUND),
+              (s.pixel(1232, 36), s.pixel(1232, 686)))
+        unchanged = differing(idle, s, STATUS)
+        check("scrolling left the status text alone", unchanged == 0, f"{unchanged} pixels differ")
+    if idle and "xdotool" in sized:
+        x = sized["xdotool"]
+        changed = differing(idle, x, STATUS)
+        check("a click through the X server changed the text", changed > 200, f"{changed} pixels differ")
+        if "clicked" in sized:
+            same = differing(sized["clicked"], x, STATUS)
+            check("... to the same text as the scripted click", same == 0, f"{same} pixels differ")
     passed = sum(results)
     print(f"{passed} passed, {len(results) - passed} failed")
     return 0 if passed == len(results) else 1

@@ -14,6 +14,7 @@ mkdir -p "$OUT"
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v python3 >/dev/null 2>&1 || need+=(python3)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # OpenGL (software rasteriser) and the X libraries the window opens with.
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p | grep -q "$lib" || { need+=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
@@ -44,9 +45,31 @@ run_client() { # name, extra args...
   return $rc
 }
 
+# A click through the X server itself: xdotool moves the real pointer and presses the real button
+# once the window is up, holding the button for 150 ms as a hand does. The run lasts 6 s at 60 frames a second, so the click lands well before
+# the screenshot however long the start-up takes.
+run_client_xdotool() {
+  local name=$1
+  rm -f "$OUT/$name.png"
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+    dotnet "$1" --frames 360 --fps 60 --size 1280x720 --data "$2" --screenshot "$3" &
+    client=$!
+    if xdotool search --sync --name "^Quaysong$" >/dev/null; then
+      sleep 1
+      xdotool mousemove 480 315 sleep 0.2 mousedown 1 sleep 0.15 mouseup 1
+    fi
+    wait $client' _ "$CLIENT" "$OUT/data-$name" "$OUT/$name.png" >"$OUT/$name.log" 2>&1
+  local rc=$?
+  [ $rc -ne 0 ] && { echo "smoke-window: client run '$name' exited with $rc"; tail -15 "$OUT/$name.log"; }
+  return $rc
+}
+
 echo "smoke-window: running the client under xvfb"
 run_client idle
 # The button's centre in window pixels (top-left origin), as the demo's layout puts it.
 run_client clicked --click "480,315@$CLICK_FRAME"
+# Two notches down over the scroll view.
+run_client scrolled --scroll "1060,300,-2@$CLICK_FRAME"
+run_client_xdotool xdotool
 
-python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png"
+python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png" "$OUT/scrolled.png" "$OUT/xdotool.png"

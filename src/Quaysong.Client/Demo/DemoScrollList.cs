@@ -1,18 +1,22 @@
+using System.Numerics;
 using Quaysong.Engine;
 using Quaysong.Engine.UI;
 
 namespace Quaysong.Client.Demo;
 
-/// <summary>The demo's scroll view: a clipped viewport over a column of 50 items.</summary>
+/// <summary>
+/// The demo's scroll view: a vertical scroll rect whose clipped viewport shows a column of 50
+/// items stacked by a vertical layout group and sized by a content size fitter.
+/// </summary>
 public sealed class DemoScrollList
 {
-    public RectTransform Viewport { get; }
+    public ScrollRect Scroll { get; }
     public RectTransform Content { get; }
     public IReadOnlyList<Text> Labels { get; }
 
-    private DemoScrollList(RectTransform viewport, RectTransform content, IReadOnlyList<Text> labels)
+    private DemoScrollList(ScrollRect scroll, RectTransform content, IReadOnlyList<Text> labels)
     {
-        Viewport = viewport;
+        Scroll = scroll;
         Content = content;
         Labels = labels;
     }
@@ -24,20 +28,45 @@ public sealed class DemoScrollList
         viewport.color = DemoLayout.ViewportColor;
         viewport.gameObject.AddComponent<RectMask2D>();
 
-        float step = DemoLayout.ItemHeight + DemoLayout.ItemSpacing;
         var contentGo = GameObject.CreateUI("Content", viewport.transform);
         var content = (RectTransform)contentGo.transform;
-        DemoLayout.Place(content, new Rect(0, 0, view.width, DemoLayout.ItemCount * step - DemoLayout.ItemSpacing));
+        // Stretched across the top of the viewport; the fitter gives it the column's height.
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.Zero;
+        content.sizeDelta = Vector2.Zero;
+        var column = contentGo.AddComponent<VerticalLayoutGroup>();
+        column.spacing = DemoLayout.ItemSpacing;
+        column.childControlWidth = true;
+        column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        column.childForceExpandHeight = false;
+        contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
         var labels = new List<Text>(DemoLayout.ItemCount);
         for (int i = 0; i < DemoLayout.ItemCount; i++)
         {
-            var item = DemoScene.Add<Image>($"Item{i + 1}", content, new Rect(0, i * step, view.width, DemoLayout.ItemHeight));
+            var itemGo = GameObject.CreateUI($"Item{i + 1}", content);
+            var item = itemGo.AddComponent<Image>();
             item.color = i % 2 == 0 ? DemoLayout.ItemEvenColor : DemoLayout.ItemOddColor;
-            var label = DemoScene.AddText("Label", item.transform, new Rect(14, 0, view.width - 28, DemoLayout.ItemHeight), DemoLayout.ItemText(i), 22, new Color(0.9f, 0.9f, 0.9f));
+            itemGo.AddComponent<LayoutElement>().preferredHeight = DemoLayout.ItemHeight;
+            var label = DemoScene.AddText("Label", itemGo.transform, new Rect(0, 0, 0, 0), DemoLayout.ItemText(i), 22, new Color(0.9f, 0.9f, 0.9f));
+            var lrt = label.rectTransform;
+            lrt.anchorMin = Vector2.Zero;
+            lrt.anchorMax = Vector2.One;
+            lrt.offsetMin = new Vector2(14, 0);
+            lrt.offsetMax = new Vector2(-14, 0);
             label.alignment = Engine.Rendering.TextAnchor.MiddleLeft;
             labels.Add(label);
         }
-        return new DemoScrollList((RectTransform)viewport.transform, content, labels);
+
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = (RectTransform)viewport.transform;
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        return new DemoScrollList(scroll, content, labels);
     }
 }

@@ -29,6 +29,7 @@ public static class ClientApp
             if (options.FrameRate is { } fps) Application.targetFrameRate = fps;
 
             foreach (var click in options.Clicks) window!.ScriptClick(click.WindowPoint, click.Frame);
+            foreach (var scroll in options.Scrolls) window!.ScriptScroll(scroll.WindowPoint, scroll.Notches, scroll.Frame);
 
             SceneManager.RegisterScene(firstScene.SceneName, firstScene.Build);
             SceneManager.LoadScene(firstScene.SceneName);

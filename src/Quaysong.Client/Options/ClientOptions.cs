@@ -5,6 +5,9 @@ namespace Quaysong.Client.Options;
 /// <summary>A scripted left click at a window point (top-left origin, as screenshots are read) on a frame.</summary>
 public readonly record struct ScriptedClick(Vector2 WindowPoint, int Frame);
 
+/// <summary>A scripted wheel turn (notches, positive up) over a window point on a frame.</summary>
+public readonly record struct ScriptedScroll(Vector2 WindowPoint, float Notches, int Frame);
+
 /// <summary>What the command line asked for.</summary>
 public sealed record ClientOptions
 {
@@ -27,6 +30,8 @@ public sealed record ClientOptions
     public int? FrameRate { get; init; }
 
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    public IReadOnlyList<ScriptedScroll> Scrolls { get; init; } = [];
 
     /// <summary>Measures the frame cost of a large UI tree and prints it instead of running the game.</summary>
     public bool BenchUi { get; init; }

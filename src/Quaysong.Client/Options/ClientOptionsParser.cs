@@ -20,6 +20,7 @@ public static class ClientOptionsParser
           --size WxH              window size in pixels (default 1280x720)
           --fps N                 target frame rate
           --click X,Y@F           left click at window point X,Y (top-left origin) on frame F; repeatable
+          --scroll X,Y,N@F        turn the wheel N notches (negative: down) over X,Y on frame F; repeatable
           --bench-ui              print the frame cost of a tree of 2,000 images and 200 texts
           -h, --help              show this help
         """;
@@ -28,6 +29,7 @@ public static class ClientOptionsParser
     {
         var o = new ClientOptions();
         var clicks = new List<ScriptedClick>();
+        var scrolls = new List<ScriptedScroll>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -52,16 +54,17 @@ public static class ClientOptionsParser
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 case "--click": clicks.Add(Click(Value())); break;
+                case "--scroll": scrolls.Add(Scroll(Value())); break;
                 case "--bench-ui": o = o with { BenchUi = true }; break;
                 case "-h" or "--help": o = o with { ShowHelp = true }; break;
                 default: throw new OptionsException($"Unknown option {args[i]}.");
             }
         }
-        o = o with { Clicks = clicks };
+        o = o with { Clicks = clicks, Scrolls = scrolls };
         if (o.ScreenshotPath is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless.");
         if (o.ScreenshotPath is not null && o.Frames is null) throw new OptionsException("--screenshot needs --frames N.");
         if (o.Headless && o.Frames is null && !o.BenchUi) throw new OptionsException("--headless needs --frames N (there is no window to close).");
-        if (clicks.Count > 0 && o.Headless) throw new OptionsException("--click needs a window; drop --headless.");
+        if ((clicks.Count > 0 || scrolls.Count > 0) && o.Headless) throw new OptionsException("--click and --scroll need a window; drop --headless.");
         return o;
     }
 
@@ -82,6 +85,18 @@ public static class ClientOptionsParser
         int w = PositiveInt("--size", parts[0]), h = PositiveInt("--size", parts[1]);
         if (w > 16384 || h > 16384) throw new OptionsException($"--size {text} is larger than a window can be.");
         return (w, h);
+    }
+
+    private static ScriptedScroll Scroll(string text)
+    {
+        int at = text.IndexOf('@');
+        var parts = (at < 0 ? text : text[..at]).Split(',');
+        var f = CultureInfo.InvariantCulture;
+        if (at < 0 || parts.Length != 3
+            || !float.TryParse(parts[0], NumberStyles.Float, f, out float x) || !float.TryParse(parts[1], NumberStyles.Float, f, out float y)
+            || !float.TryParse(parts[2], NumberStyles.Float, f, out float n) || x < 0 || y < 0 || !float.IsFinite(n))
+            throw new OptionsException($"--scroll takes X,Y,NOTCHES@FRAME, not '{text}'.");
+        return new ScriptedScroll(new Vector2(x, y), n, PositiveInt("--scroll", text[(at + 1)..]));
     }
 
     private static ScriptedClick Click(string text)

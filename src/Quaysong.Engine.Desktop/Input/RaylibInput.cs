@@ -6,8 +6,8 @@ namespace Quaysong.Engine.Desktop.Input;
 
 /// <summary>
 /// Moves what raylib polled from the OS into the engine's input state: keys, pointer (origin
-/// flipped to the bottom left), buttons, wheel and typed characters. Backspace and Return add
-/// '\b' and '\n' to the typed text, as text fields expect.
+/// flipped to the bottom left), buttons, wheel and typed characters. Typed text holds printable
+/// characters only: editing keys (Backspace, Return, arrows) reach text fields as keys.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -16,15 +16,19 @@ public sealed class RaylibInput
     private readonly List<ScriptedPointer> _scripted = new();
     private bool _scriptedHeld;
 
-    /// <summary>A left-button press or release at a window point (top-left origin) on a given frame.</summary>
-    public readonly record struct ScriptedPointer(int Frame, Vector2 WindowPoint, bool Pressed);
+    /// <summary>On a given frame, the pointer at a window point (top-left origin) with a left-button press or release, or a wheel turn.</summary>
+    public readonly record struct ScriptedPointer(int Frame, Vector2 WindowPoint, bool? Pressed, float Wheel);
 
     /// <summary>Scripts a click: the press on <paramref name="frame"/>, the release on the frame after.</summary>
     public void ScriptClick(Vector2 windowPoint, int frame)
     {
-        _scripted.Add(new ScriptedPointer(frame, windowPoint, true));
-        _scripted.Add(new ScriptedPointer(frame + 1, windowPoint, false));
+        _scripted.Add(new ScriptedPointer(frame, windowPoint, true, 0));
+        _scripted.Add(new ScriptedPointer(frame + 1, windowPoint, false, 0));
     }
+
+    /// <summary>Scripts a wheel turn over a point (positive turns up, as the wheel reports it).</summary>
+    public void ScriptScroll(Vector2 windowPoint, float notches, int frame) =>
+        _scripted.Add(new ScriptedPointer(frame, windowPoint, null, notches));
 
     public void Poll(InputState input, int screenHeight, int frame)
     {
@@ -51,8 +55,6 @@ public sealed class RaylibInput
         _typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 0x20 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF) && cp != 0x7F) _typed.Append(char.ConvertFromUtf32(cp));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
         if (_typed.Length > 0) input.AddText(_typed.ToString());
     }
 
@@ -66,8 +68,12 @@ public sealed class RaylibInput
             // Warp the real pointer too, so the polls that follow read the same place.
             Raylib.SetMousePosition((int)s.WindowPoint.X, (int)s.WindowPoint.Y);
             input.MousePosition = new Vector2(s.WindowPoint.X, screenHeight - s.WindowPoint.Y);
-            input.SetMouseButton(0, s.Pressed);
-            _scriptedHeld = s.Pressed;
+            if (s.Pressed is { } pressed)
+            {
+                input.SetMouseButton(0, pressed);
+                _scriptedHeld = pressed;
+            }
+            if (s.Wheel != 0) input.AddScroll(new Vector2(0, s.Wheel));
             return;
         }
         var p = Raylib.GetMousePosition();

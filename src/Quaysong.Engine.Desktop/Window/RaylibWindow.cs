@@ -80,6 +80,9 @@ public sealed class RaylibWindow : IWindowBackend
     /// <summary>Scripts a left click at a window point (top-left origin, as a screenshot is read): pressed on the frame, released on the next.</summary>
     public void ScriptClick(Vector2 windowPoint, int frame) => _input.ScriptClick(windowPoint, frame);
 
+    /// <summary>Scripts a wheel turn over a window point on a frame (positive turns up).</summary>
+    public void ScriptScroll(Vector2 windowPoint, float notches, int frame) => _input.ScriptScroll(windowPoint, notches, frame);
+
     public void Render(DrawList list)
     {
         _lastFrame = list;

@@ -9,13 +9,14 @@ public class ClientOptionsParserTests
     public void Reads_every_option_in_both_spellings()
     {
         var o = ClientOptionsParser.Parse(["--frames", "30", "--screenshot=out/shot.png", "--data", "/tmp/d", "--size", "800x600",
-            "--fps=30", "--click", "10.5,20@5", "--click=1,2@9"]);
+            "--fps=30", "--click", "10.5,20@5", "--click=1,2@9", "--scroll", "100,200,-2.5@7"]);
         Assert.Equal(30, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal("/tmp/d", o.DataFolder);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(30, o.FrameRate);
         Assert.Equal([new ScriptedClick(new Vector2(10.5f, 20), 5), new ScriptedClick(new Vector2(1, 2), 9)], o.Clicks);
+        Assert.Equal([new ScriptedScroll(new Vector2(100, 200), -2.5f, 7)], o.Scrolls);
         Assert.False(o.Headless);
 
         var h = ClientOptionsParser.Parse(["--headless", "--frames", "3"]);
@@ -33,6 +34,8 @@ public class ClientOptionsParserTests
     [InlineData("--click", "10,20")]
     [InlineData("--click", "a,b@3")]
     [InlineData("--click", "-1,5@3")]
+    [InlineData("--scroll", "1,2@3")]
+    [InlineData("--scroll", "1,2,NaN@3")]
     [InlineData("--bogus")]
     [InlineData("--headless")]
     [InlineData("--screenshot", "x.png")]
