@@ -31,7 +31,7 @@ public static partial class Util
     public static void ClearMemory()
     {
         AppRoad.CollectScriptGarbage?.Invoke();
-        AppRoad.UnloadUnusedAssets?.Invoke();
+        Resources.UnloadUnusedAssets();
         GC.Collect();
     }
 

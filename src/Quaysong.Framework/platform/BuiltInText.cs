@@ -16,6 +16,5 @@ public static class BuiltInText
         return LoadFromEngine(name);
     }
 
-    // The engine's built-in resources are not on this branch yet: until then no built-in text exists.
-    private static string? LoadFromEngine(string name) => null;
+    private static string? LoadFromEngine(string name) => Quaysong.Engine.Resources.Load<Quaysong.Engine.TextAsset>(name)?.text;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Quaysong.Engine;
 
 namespace GameLogic;
 
@@ -15,20 +16,24 @@ public sealed class Serialization<T>
 }
 
 /// <summary>
-/// Lets a map pass through the JSON serializer as parallel key and value lists:
-/// filled from the map before writing, turned back into a map after reading.
+/// Lets a map pass through a JSON serializer (the engine's or System.Text.Json) as parallel key and
+/// value lists: filled from the map before writing, turned back into a map after reading.
 /// </summary>
-public sealed class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserialized where TKey : notnull
+public sealed class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserialized, ISerializationCallbackReceiver where TKey : notnull
 {
     [JsonInclude] public List<TKey> keys = new();
     [JsonInclude] public List<TValue> values = new();
-    [JsonIgnore] public Dictionary<TKey, TValue> target;
+    [JsonIgnore, SerializeIgnore] public Dictionary<TKey, TValue> target;
 
     public Serialization() => target = new Dictionary<TKey, TValue>();
 
     public Serialization(Dictionary<TKey, TValue> target) => this.target = target;
 
     public Dictionary<TKey, TValue> ToDictionary() => target;
+
+    public void OnBeforeSerialize() => OnSerializing();
+
+    public void OnAfterDeserialize() => OnDeserialized();
 
     public void OnSerializing()
     {

@@ -16,6 +16,13 @@ public class ChannelConfigTests : IDisposable
     }
 
     [Fact]
+    public void NameComesFromTheEnginesBuiltInResources()
+    {
+        Quaysong.Engine.Resources.Register("SDKChannelConfig", new Quaysong.Engine.TextAsset("SDKChannelConfig", "\uFEFFharbour"u8.ToArray()));
+        Assert.Equal("harbour", SDKChannelConfigManager.Instance.ChannelType);
+    }
+
+    [Fact]
     public void BuildWithoutTheResourceAnswersEmpty()
     {
         BuiltInText.Override = _ => null;

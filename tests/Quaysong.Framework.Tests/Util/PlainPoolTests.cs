@@ -70,6 +70,10 @@ public class PlainPoolTests
         var uneven = JsonSerializer.Deserialize<Serialization<string, int>>("""{"keys":["a","b","c"],"values":[1,2]}""")!;
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, uneven.ToDictionary());
 
+        var engineJson = Quaysong.Engine.Serialization.EngineJson.ToJson(new Serialization<string, int>(map));
+        var viaEngine = (Serialization<string, int>)Quaysong.Engine.Serialization.EngineJson.FromJson(engineJson, typeof(Serialization<string, int>));
+        Assert.Equal(map, viaEngine.ToDictionary());
+
         var list = JsonSerializer.Deserialize<Serialization<int>>(JsonSerializer.Serialize(new Serialization<int>(new List<int> { 4, 5 })))!;
         Assert.Equal(new[] { 4, 5 }, list.ToList());
     }

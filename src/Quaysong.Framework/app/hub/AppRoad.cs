@@ -99,9 +99,6 @@ public static class AppRoad
     /// <summary>A full garbage collection of the Lua state (<c>LuaManager.LuaGC</c>).</summary>
     public static Action? CollectScriptGarbage;
 
-    /// <summary>Asks the asset side to unload assets nothing refers to.</summary>
-    public static Action? UnloadUnusedAssets;
-
     /// <summary>Calls a script function by name (<c>Util.CallMethod</c>); skipped while the Lua host is not usable.</summary>
     public static Action<string, string, object?[]>? CallScript;
 

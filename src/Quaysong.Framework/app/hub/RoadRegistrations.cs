@@ -27,6 +27,7 @@ internal static class RoadRegistrations
         AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetLua, "LuaMgr.Reset", static () => App.LuaMgr.Reset());
         AppRoad.Shutdown.Add(AppRoad.ShutdownOrder.CloseLua, "LuaMgr.Close", static () => { if (LuaManager.HasInstance) App.LuaMgr.Close(); });
         AppRoad.CallScript = static (module, function, args) => Util.CallMethod(module, function, args);
+        AppRoad.CollectScriptGarbage = static () => { if (LuaManager.HasInstance) App.LuaMgr.LuaGC(); };
 
         // Asset management
         AppRoad.RestartUnload.Add(AppRoad.RestartUnloadOrder.UnloadAssets, "ResMgr.UnLoadAll", static () => App.ResMgr.UnLoadAll());
