@@ -20,10 +20,18 @@ public static class Instantiator
         EngineObject copy = original switch
         {
             IInstantiable inst => inst.CreateInstance(parent, worldPositionStays),
-            Component c => CloneGameObject(c.gameObject, parent, worldPositionStays).GetComponent(c.GetType())!,
+            Component c => CloneComponent(c, parent, worldPositionStays),
             _ => throw new NotSupportedException($"Objects of type {original.GetType().Name} cannot be instantiated."),
         };
         return copy as T ?? throw new InvalidCastException($"Instance of {original.name} is a {copy.GetType().Name}, not a {typeof(T).Name}.");
+    }
+
+    /// <summary>Copies the component's object and answers the copy's component in the same place.</summary>
+    private static Component CloneComponent(Component c, Transform? parent, bool worldPositionStays)
+    {
+        int index = Array.IndexOf(c.gameObject.GetComponents(c.GetType()), c);
+        var copy = CloneGameObject(c.gameObject, parent, worldPositionStays);
+        return copy.GetComponents(c.GetType())[Math.Max(0, index)];
     }
 
     internal static GameObject CloneGameObject(GameObject go, Transform? parent, bool worldPositionStays)

@@ -267,9 +267,11 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(outside, k.targets[0]);
         Assert.Same(copy.transform.Find("Child/Twin")!.gameObject, k.targets[1]);
 
-        var comp = EngineObject.Instantiate(ok);
-        Assert.NotSame(ok, comp);
-        Assert.Equal("Live(Clone)", comp.gameObject.name);
+        var second = original.AddComponent<Kitchen>();
+        second.number = 2;
+        var comp = EngineObject.Instantiate(second);
+        Assert.NotSame(second, comp);
+        Assert.Equal(("Live(Clone)", 2), (comp.gameObject.name, comp.number));
     }
 
     [Fact]
