@@ -61,6 +61,9 @@ public interface IChannelSdkListener
 /// <summary>The channel SDK: account login, payment, role reports, the exit dialog and function queries.</summary>
 public interface IChannelSdk
 {
+    /// <summary>The listener the SDK calls, or null.</summary>
+    IChannelSdkListener? Listener { get; }
+
     void SetListener(IChannelSdkListener? listener);
     void Init();
     void Login();
