@@ -23,6 +23,8 @@ public sealed class App : FerroxSingleton<App>
     public static CompressManager CompressMgr => CompressManager.Instance;
     public static GameLogic.ResourcesManager ResMgr => GameLogic.ResourcesManager.Instance;
     public static global::ResMgr.AssetBundleManager AssetBundleMgr => global::ResMgr.AssetBundleManager.Instance;
+    public static NetworkManager NetWorkMgr => NetworkManager.Instance;
+    public static SDK.SDKManager SDKMgr => SDK.SDKManager.Instance;
 
     /// <summary>True between the end of <see cref="StartUp"/> and the next restart.</summary>
     public bool ScriptsStarted => _scriptsStarted;

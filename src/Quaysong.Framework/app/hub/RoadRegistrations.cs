@@ -31,5 +31,8 @@ internal static class RoadRegistrations
 
         // Asset management
         AppRoad.RestartUnload.Add(AppRoad.RestartUnloadOrder.UnloadAssets, "ResMgr.UnLoadAll", static () => App.ResMgr.UnLoadAll());
+
+        // SDK, channel events and log upload
+        SDK.SdkRoad.Register();
     }
 }

@@ -90,6 +90,15 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(GameLogic.LuaLoader))]
 [LuaExport(typeof(GameLogic.LuaHelper))]
 [LuaExport(typeof(GameLogic.LuaProfiler))]
+// HTTP, log upload, SDK and device services
+[LuaExport(typeof(GameLogic.NetworkManager))]
+[LuaExport(typeof(global::WWWUtils))]
+[LuaExport(typeof(SDK.SDKManager))]
+[LuaExport(typeof(SDK.SDKPayArgs))]
+[LuaExport(typeof(SDK.SDKSubmitExtraDataArgs))]
+[LuaExport(typeof(global::AndroidDeviceInfo))]
+[LuaExport(typeof(global::NotchScreenUtil))]
+[LuaExport(typeof(GameLogic.PhoneManager))]
 internal static partial class LuaBindings
 {
 }
