@@ -1,7 +1,6 @@
 using System.Globalization;
 using GameCore;
 using Quaysong.Engine;
-using SDK;
 
 namespace GameLogic;
 
@@ -28,7 +27,7 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
         var uid = GameManager.HasInstance ? GameManager.Instance.GetUid() : "";
         if (string.IsNullOrEmpty(uid)) return;
         var record = BuildRecord(uid, (int)type, condition, stackTrace, DateTime.Now);
-        var logUrl = ServiceLinks.GetVersionInfo("logUrl");
+        var logUrl = VersionManager.Instance.GetVersionInfo("logUrl");
         if (string.IsNullOrEmpty(logUrl)) return;
         // The object is written from its members, so a text holding ";" arrives unchanged.
         NetworkManager.Instance.SendHttpPost_Raw_Native(logUrl, record, null, null);
@@ -39,10 +38,10 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
         KeyValueJson.FromPairs(
         [
             new("uid", uid),
-            new("channelId", ServiceLinks.GetVersionInfo("subChannel") ?? ""),
+            new("channelId", VersionManager.Instance.GetVersionInfo("subChannel") ?? ""),
             new("logType", logType.ToString(CultureInfo.InvariantCulture)),
             new("log", condition + "\r\n" + stackTrace),
-            new("version", ServiceLinks.GetVersionInfo("version") ?? ""),
+            new("version", VersionManager.Instance.GetVersionInfo("version") ?? ""),
             new("deviceModel", DeviceModel()),
             new("dateTime", DateTimeToJavaLongTime(now).ToString(CultureInfo.InvariantCulture)),
         ]);
@@ -50,7 +49,10 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
     /// <summary>Sends one analytics step: ToServerAddr?param0=device id&amp;param1=channel&amp;param2=step.</summary>
     public void SetAnalytics(string step)
     {
-        var channel = ServiceLinks.GetFreshVersionInfo("channel") ?? "";
+        // Read fresh from its source: this runs before the version store is initialised.
+        var fresh = new VersionManager();
+        fresh.Initialize();
+        var channel = fresh.GetVersionInfo("channel") ?? "";
         var deviceId = AndroidDeviceInfo.Instance.GetDeviceID();
         var url = AnalyticsUrl(AppConst.ToServerAddr, deviceId, channel, step);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

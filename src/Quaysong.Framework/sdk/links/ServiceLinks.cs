@@ -4,7 +4,7 @@ namespace SDK;
 
 /// <summary>
 /// How the network and SDK code reach services of other subsystems that are wired in by their
-/// owners: script calls by name, one evaluated script expression, and the version information.
+/// owners: script calls by name and one evaluated script expression.
 /// Each link answers as the absent service would (nothing called, no value) while it is unset.
 /// </summary>
 public static class ServiceLinks
@@ -12,25 +12,13 @@ public static class ServiceLinks
     /// <summary>Runs a Lua chunk and answers its first result (the Lua host's DoString); null while no host.</summary>
     public static Func<string, object?>? EvaluateScript;
 
-    /// <summary>The version store's value for a key (downloaded copy first, then packaged).</summary>
-    public static Func<string, string?>? VersionInfo;
-
-    /// <summary>The value for a key from a version reader initialised just for this call.</summary>
-    public static Func<string, string?>? FreshVersionInfo;
-
     /// <summary>Calls the script function module.function; skipped while the Lua host is not usable.</summary>
     public static void CallScript(string module, string function, params object?[] args) => AppRoad.Call(module, function, args);
 
     public static object? Evaluate(string chunk) => EvaluateScript?.Invoke(chunk);
 
-    public static string? GetVersionInfo(string key) => VersionInfo?.Invoke(key);
-
-    public static string? GetFreshVersionInfo(string key) => (FreshVersionInfo ?? VersionInfo)?.Invoke(key);
-
     internal static void Reset()
     {
         EvaluateScript = null;
-        VersionInfo = null;
-        FreshVersionInfo = null;
     }
 }
