@@ -3,22 +3,29 @@ using GameLogic;
 namespace SDK;
 
 /// <summary>
-/// How the network and SDK code reach services of other subsystems that are wired in by their
-/// owners: script calls by name and one evaluated script expression.
-/// Each link answers as the absent service would (nothing called, no value) while it is unset.
+/// How the SDK code reaches the scripts: calls by name go through the road's call service (the Lua
+/// host's <c>Util.CallMethod</c>), and one script expression is evaluated in the Lua host's state.
+/// Both do nothing while the Lua host is not usable. Test hosts may evaluate in a state of their own.
 /// </summary>
 public static class ServiceLinks
 {
-    /// <summary>Runs a Lua chunk and answers its first result (the Lua host's DoString); null while no host.</summary>
+    /// <summary>Evaluates a chunk in place of the Lua host (test hosts); null uses the host's state.</summary>
     public static Func<string, object?>? EvaluateScript;
 
     /// <summary>Calls the script function module.function; skipped while the Lua host is not usable.</summary>
     public static void CallScript(string module, string function, params object?[] args) => AppRoad.Call(module, function, args);
 
-    public static object? Evaluate(string chunk) => EvaluateScript?.Invoke(chunk);
-
-    internal static void Reset()
+    /// <summary>The first result of the chunk, or null while the Lua host is not usable.</summary>
+    public static object? Evaluate(string chunk)
     {
-        EvaluateScript = null;
+        var over = EvaluateScript;
+        if (over is not null) return over(chunk);
+        if (!LuaManager.HasInstance) return null;
+        var host = LuaManager.Instance;
+        if (!host.CanUseLua() || host.luaState is null) return null;
+        var results = host.luaState.DoString(chunk);
+        return results.Length > 0 ? results[0] : null;
     }
+
+    internal static void Reset() => EvaluateScript = null;
 }
