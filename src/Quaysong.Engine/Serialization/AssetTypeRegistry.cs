@@ -28,8 +28,9 @@ public static class AssetTypeRegistry
     public static Type? Resolve(string name)
     {
         if (s_byName.TryGetValue(name, out var t)) return t;
+        // Decoders may run on worker threads: the scanned set is only touched under the lock.
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            if (!asm.IsDynamic && !s_scanned.Contains(asm) && ReferencesEngine(asm)) Scan(asm);
+            if (!asm.IsDynamic) Scan(asm);
         return s_byName.GetValueOrDefault(name);
     }
 
@@ -41,7 +42,7 @@ public static class AssetTypeRegistry
     {
         lock (s_lock)
         {
-            if (!s_scanned.Add(asm)) return;
+            if (!s_scanned.Add(asm) || !ReferencesEngine(asm)) return;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x is not null).ToArray()!; }
