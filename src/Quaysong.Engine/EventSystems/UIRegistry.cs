@@ -31,4 +31,5 @@ internal sealed class UIRegistry
     public readonly List<UI.Canvas> Canvases = new();
     public readonly List<UI.ILayoutController> LayoutControllers = new();
     public int LayoutFrame = -1;
+    public int EnsureFrame = -1;
 }

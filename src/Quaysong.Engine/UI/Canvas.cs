@@ -35,7 +35,14 @@ public sealed class Canvas : UIBehaviour, IDrawSource
 
     public bool pixelPerfect { get; set; }
 
-    public float referencePixelsPerUnit { get; set; } = 100f;
+    private float _referencePixelsPerUnit = 100f;
+
+    /// <summary>Sprite pixels per canvas unit at scale 1; the scaler's value when there is one.</summary>
+    public float referencePixelsPerUnit
+    {
+        get => GetComponent<CanvasScaler>() is { enabled: true } s ? s.referencePixelsPerUnit : _referencePixelsPerUnit;
+        set => _referencePixelsPerUnit = value > 0 ? value : 100f;
+    }
 
     /// <summary>Pixels per canvas unit. Set by the canvas scaler when present; nested canvases use the root's.</summary>
     [SerializeIgnore]

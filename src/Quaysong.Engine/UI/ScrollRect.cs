@@ -300,7 +300,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected virtual void SetNormalizedPosition(float value, int axis)
     {
         if (_content is null) return;
-        Canvas.ForceUpdateCanvases();
+        UIFrame.EnsureLayout();
         UpdateBounds();
         float hidden = _contentBounds.Size.Get(axis) - _viewBounds.Size.Get(axis);
         float minPosition = _viewBounds.Min.Get(axis) - value * hidden;
