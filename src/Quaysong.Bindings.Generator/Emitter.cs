@@ -235,10 +235,16 @@ internal sealed class Emitter
 
     private static string Id(string name) => Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(name) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None ? "@" + name : name;
 
-    private static string Self(INamedTypeSymbol t) =>
-        t.IsValueType
-            ? "            ref var self = ref " + S + "RefSelf<" + TypeMapper.Name(t) + ">(L, 1);\n"
-            : "            var self = " + S + "CheckSelf<" + TypeMapper.Name(t) + ">(L, 1);\n";
+    private static string Self(INamedTypeSymbol t)
+    {
+        if (t.IsValueType) return "            ref var self = ref " + S + "RefSelf<" + TypeMapper.Name(t) + ">(L, 1);\n";
+        // Only engine objects can be destroyed; a class outside their hierarchy needs no test.
+        string check = DerivesFrom(t, "Quaysong.Engine.EngineObject") ? "CheckSelfEngine"
+            : t.TypeKind == TypeKind.Class && t.SpecialType != SpecialType.System_Object ? "CheckSelfPlain"
+            : "CheckSelf";
+        return "            var self = " + S + check + "<" + TypeMapper.Name(t) + ">(L, 1);\n";
+    }
+
 
     private static void Entry(StringBuilder sb, string entry, string where, string body)
     {

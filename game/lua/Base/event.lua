@@ -71,26 +71,32 @@ function Event:Clear()
   self.dirty = false
 end
 
+-- Listeners run in one protected call; when one fails, the error is logged and the rest run in a
+-- new protected call starting after it.
+local function run(self, list, from, n, ...)
+  for i = from, n do
+    local l = list[i]
+    if not l.removed then
+      self.at = i
+      if l.obj ~= nil then l.func(l.obj, ...) else l.func(...) end
+    end
+  end
+end
+
 function Event:__call(...)
   local list = self.list
   local n = #list
   self.firing = self.firing + 1
   if self.safe then
-    for i = 1, n do
-      local l = list[i]
-      if not l.removed then
-        local ok, err
-        if l.obj ~= nil then ok, err = xpcall(l.func, traceback, l.obj, ...) else ok, err = xpcall(l.func, traceback, ...) end
-        if not ok then print("error in event " .. tostring(self.name) .. ": " .. tostring(err)) end
-      end
+    local from = 1
+    while from <= n do
+      local ok, err = xpcall(run, traceback, self, list, from, n, ...)
+      if ok then break end
+      print("error in event " .. tostring(self.name) .. ": " .. tostring(err))
+      from = self.at + 1
     end
   else
-    for i = 1, n do
-      local l = list[i]
-      if not l.removed then
-        if l.obj ~= nil then l.func(l.obj, ...) else l.func(...) end
-      end
-    end
+    run(self, list, 1, n, ...)
   end
   self.firing = self.firing - 1
   if self.firing == 0 and self.dirty then compact(self) end

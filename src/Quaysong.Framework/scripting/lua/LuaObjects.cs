@@ -56,3 +56,38 @@ internal sealed class LuaObjects
         _next = 1;
     }
 }
+
+/// <summary>
+/// Lua strings for recently pushed managed strings, keyed by the string object: a property that
+/// returns the same string (an object's name) is pushed without encoding and interning it again.
+/// Direct-mapped and small; an entry holds the Lua string in the registry until it is replaced.
+/// </summary>
+internal sealed class LuaStringCache
+{
+    private const int Size = 512;
+    private const int MaxLength = 256;
+    private readonly string?[] _keys = new string?[Size];
+    private readonly int[] _refs = new int[Size];
+
+    public void Push(IntPtr L, string s)
+    {
+        if (s.Length > MaxLength) { LuaApi.PushString(L, s.AsSpan()); return; }
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s) & (Size - 1);
+        if (ReferenceEquals(_keys[slot], s))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _refs[slot]);
+            return;
+        }
+        LuaApi.PushString(L, s.AsSpan());
+        LuaApi.lua_pushvalue(L, -1);
+        if (_refs[slot] > 0) LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, _refs[slot]);
+        _refs[slot] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        _keys[slot] = s;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_keys);
+        Array.Clear(_refs);
+    }
+}

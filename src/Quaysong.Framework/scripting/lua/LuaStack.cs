@@ -233,12 +233,43 @@ public static unsafe partial class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(IntPtr L, int i) where T : class
     {
-        if (lua_type(L, i) == LUA_TUSERDATA && TryGetObject(L, i) is T typed)
+        if (ObjectAt(L, i) is T typed)
         {
             if (EngineLiveness.IsGone(typed)) throw Destroyed(typeof(T));
             return typed;
         }
         throw SelfError(L, i, typeof(T));
+    }
+
+    /// <summary>The receiver of a type that is not an engine object (nothing to test for destruction).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T CheckSelfPlain<T>(IntPtr L, int i) where T : class
+    {
+        if (ObjectAt(L, i) is T typed) return typed;
+        throw SelfError(L, i, typeof(T));
+    }
+
+    /// <summary>The receiver of an engine object type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T CheckSelfEngine<T>(IntPtr L, int i) where T : Quaysong.Engine.EngineObject
+    {
+        if (ObjectAt(L, i) is T typed)
+        {
+            if (!Quaysong.Engine.EngineObject.IsAlive(typed)) throw Destroyed(typeof(T));
+            return typed;
+        }
+        throw SelfError(L, i, typeof(T));
+    }
+
+    /// <summary>The object of an object userdata of this state; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object? ObjectAt(IntPtr L, int i)
+    {
+        var box = (ObjectBox*)lua_touserdata(L, i);
+        // Light userdata also answer a pointer; only full userdata are ours.
+        if (box == null || lua_type(L, i) != LUA_TUSERDATA) return null;
+        var s = LuaState.Get(L);
+        return box->Cookie == s.Cookie ? s.Objects.Get(box->Handle) : null;
     }
 
     /// <summary>The receiver of an instance member of a struct type (a boxed copy).</summary>
@@ -529,7 +560,7 @@ public static unsafe partial class LuaStack
     public static void PushString(IntPtr L, string? s)
     {
         if (s is null) lua_pushnil(L);
-        else LuaApi.PushString(L, s.AsSpan());
+        else LuaState.Get(L).Strings.Push(L, s);
     }
 
     public static void PushBytes(IntPtr L, byte[]? b)

@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int[] _valueMetaRefs = new int[(int)ValueKind.Count];
 
     internal readonly LuaObjects Objects = new();
+    internal readonly LuaStringCache Strings = new();
     internal readonly int Cookie;
 
     public LuaState()
@@ -379,6 +380,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lock (s_gate) s_byKey.Remove(_extraKey);
         if (ReferenceEquals(s_last, this)) s_last = null;
         Objects.Clear();
+        Strings.Clear();
         _pendingUnrefs.Clear();
     }
 

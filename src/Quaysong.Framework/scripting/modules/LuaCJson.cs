@@ -14,7 +14,7 @@ namespace Quaysong.Framework.Scripting.Modules;
 /// 1..n (sparse ones within a ratio), empty tables encode as objects, cjson.null is a light
 /// userdata standing for JSON null, integers stay integers, other numbers use 14 significant digits.
 /// </summary>
-internal static unsafe class LuaCJson
+public static unsafe class LuaCJson
 {
     private static readonly void* NullValue = null;
 

@@ -15,7 +15,7 @@ namespace Quaysong.Framework.Scripting.Modules;
 /// names or numbers; absent singular scalars decode as their defaults unless
 /// pb.option("no_default_values") is set.
 /// </summary>
-internal static unsafe class LuaPb
+public static unsafe class LuaPb
 {
     private sealed class PbError(string message) : Exception(message);
 
