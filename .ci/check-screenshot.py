@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
 """Checks the demo scene's screenshots pixel by pixel (standard library only).
 
-Usage: check-screenshot.py IDLE.png CLICKED.png SCROLLED.png XDOTOOL.png
+Usage: check-screenshot.py IDLE.png CLICKED.png SCROLLED.png XDOTOOL.png RESIZED.png
 (idle; a scripted click on the button; two wheel notches down over the scroll view; a click
-sent through the X server by xdotool)
+sent through the X server by xdotool; the window resized to 960x720 by the X server)
 The expected places are the demo scene's layout at 1280x720 (canvas scale 1), in window pixels
 with the origin at the top left. Prints one line per check and the totals "N passed, N failed".
 """
@@ -135,11 +135,11 @@ def differing(a, b, box):
 
 
 def main():
-    if len(sys.argv) != 5:
+    if len(sys.argv) != 6:
         print(__doc__)
         return 2
     images = {}
-    for run, path in zip(("idle", "clicked", "scrolled", "xdotool"), sys.argv[1:]):
+    for run, path in zip(("idle", "clicked", "scrolled", "xdotool", "resized"), sys.argv[1:]):
         try:
             images[run] = read_png(path)
             check(f"{run}: screenshot saved", True)
@@ -148,6 +148,16 @@ def main():
     for run in ("idle", "clicked"):
         if run in images:
             check_layout(images[run], run)
+    if "resized" in images:
+        r = images["resized"]
+        check("resized: screenshot follows the window to 960x720", (r.width, r.height) == (960, 720), f"{r.width}x{r.height}")
+        if (r.width, r.height) == (960, 720):
+            # The scaler matches width and height half each: scale sqrt(960/1280 * 720/720).
+            s = (960 / 1280) ** 0.5
+            red, blue = r.pixel(round(104 * s), round(184 * s)), r.pixel(round(104 * s), round(312 * s))
+            check("resized: the picture scaled with the canvas", near(red, (255, 0, 0), 40) and near(blue, (0, 0, 255), 40), (red, blue))
+            bottom = r.pixel(480, 712)
+            check("resized: the background fills the taller canvas", near(bottom, BACKGROUND), bottom)
     sized = {k: v for k, v in images.items() if (v.width, v.height) == (1280, 720)}
     idle = sized.get("idle")
     if idle and "clicked" in sized:

@@ -48,17 +48,17 @@ run_client() { # name, extra args...
 # A click through the X server itself: xdotool moves the real pointer and presses the real button
 # once the window is up, holding the button for 150 ms as a hand does. The run lasts 6 s at 60 frames a second, so the click lands well before
 # the screenshot however long the start-up takes.
-run_client_xdotool() {
-  local name=$1
+run_client_xdotool() { # name, xdotool commands for the window ($WINDOW)
+  local name=$1 actions=$2
   rm -f "$OUT/$name.png"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1600x900x24 -nolisten tcp" bash -c '
     dotnet "$1" --frames 360 --fps 60 --size 1280x720 --data "$2" --screenshot "$3" &
     client=$!
-    if xdotool search --sync --name "^Quaysong$" >/dev/null; then
+    if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then
       sleep 1
-      xdotool mousemove 480 315 sleep 0.2 mousedown 1 sleep 0.15 mouseup 1
+      eval "$4"
     fi
-    wait $client' _ "$CLIENT" "$OUT/data-$name" "$OUT/$name.png" >"$OUT/$name.log" 2>&1
+    wait $client' _ "$CLIENT" "$OUT/data-$name" "$OUT/$name.png" "$actions" >"$OUT/$name.log" 2>&1
   local rc=$?
   [ $rc -ne 0 ] && { echo "smoke-window: client run '$name' exited with $rc"; tail -15 "$OUT/$name.log"; }
   return $rc
@@ -70,6 +70,8 @@ run_client idle
 run_client clicked --click "480,315@$CLICK_FRAME"
 # Two notches down over the scroll view.
 run_client scrolled --scroll "1060,300,-2@$CLICK_FRAME"
-run_client_xdotool xdotool
+run_client_xdotool xdotool 'xdotool mousemove --window "$WINDOW" 480 315 sleep 0.2 mousedown 1 sleep 0.15 mouseup 1'
+# The window resized by the X server: the canvas follows the new size.
+run_client_xdotool resized 'xdotool windowsize "$WINDOW" 960 720'
 
-python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png" "$OUT/scrolled.png" "$OUT/xdotool.png"
+python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png" "$OUT/scrolled.png" "$OUT/xdotool.png" "$OUT/resized.png"

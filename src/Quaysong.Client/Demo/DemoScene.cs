@@ -35,6 +35,11 @@ public sealed class DemoScene : IFirstScene
         var root = canvasGo.transform;
 
         var background = Add<Image>("Background", root, DemoLayout.Screen);
+        var brt = background.rectTransform;
+        // Fills the canvas whatever the window's shape.
+        brt.anchorMin = Vector2.Zero;
+        brt.anchorMax = Vector2.One;
+        brt.offsetMin = brt.offsetMax = Vector2.Zero;
         background.color = DemoLayout.BackgroundColor;
         background.raycastTarget = false;
 

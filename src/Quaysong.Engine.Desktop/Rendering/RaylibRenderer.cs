@@ -130,7 +130,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 float x = x0 + pass * boldShift;
                 int at = _batch.Reserve(6);
-                var c = p.Style.Color;
+                var c = ColourOf(p.Style, run.Color);
                 // Two triangles: bottom-left, top-left, top-right; bottom-left, top-right, bottom-right.
                 _batch.Put(at, x + slantBottom, yBottom, g.U0, g.V1, c);
                 _batch.Put(at + 1, x + slantTop, yTop, g.U0, g.V0, c);
@@ -141,6 +141,10 @@ public sealed class RaylibRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>A tagged colour keeps its own tint but fades with the text; others take the text's colour.</summary>
+    private static Color32 ColourOf(in CharStyle style, Color32 text) =>
+        style.OwnColor ? new Color32(style.Color.r, style.Color.g, style.Color.b, (byte)(style.Color.a * text.a / 255)) : text;
 
     /// <summary>Finds each placed glyph in its atlas, rasterising the ones drawn for the first time.</summary>
     private AtlasGlyph[] ResolveGlyphs(List<PlacedGlyph> placed)

@@ -30,13 +30,13 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (e.Version != texture.ContentVersion || e.Gpu.Width != texture.width || e.Gpu.Height != texture.height)
                 Refresh(texture, e);
-            if (e.Filter != texture.filterMode || e.Wrap != texture.wrapMode) ApplySampling(texture, e);
-            return e.Gpu.Id;
+            if (e.Gpu.Id != 0 && (e.Filter != texture.filterMode || e.Wrap != texture.wrapMode)) ApplySampling(texture, e);
+            return e.Gpu.Id != 0 ? e.Gpu.Id : Rlgl.GetTextureIdDefault();
         }
         e = new Entry();
         Upload(texture, e);
         _entries[texture] = e;
-        return e.Gpu.Id;
+        return e.Gpu.Id != 0 ? e.Gpu.Id : Rlgl.GetTextureIdDefault();
     }
 
     private static void Upload(EngineTexture texture, Entry e)
@@ -49,19 +49,21 @@ public sealed unsafe class TextureCache : IDisposable
                 Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
             };
         e.Version = texture.ContentVersion;
+        // Larger than the GPU takes, say: draw it as plain colour and say so once per upload.
+        if (e.Gpu.Id == 0) { Debug.LogWarning($"Texture {texture.name} ({texture.width}x{texture.height}) could not be uploaded to the GPU."); return; }
         ApplySampling(texture, e);
     }
 
     private static void Refresh(EngineTexture texture, Entry e)
     {
-        if (e.Gpu.Width == texture.width && e.Gpu.Height == texture.height)
+        if (e.Gpu.Id != 0 && e.Gpu.Width == texture.width && e.Gpu.Height == texture.height)
         {
             fixed (byte* p = texture.RawPixels)
                 Rlgl.UpdateTexture(e.Gpu.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
             e.Version = texture.ContentVersion;
             return;
         }
-        Rlgl.UnloadTexture(e.Gpu.Id);
+        if (e.Gpu.Id != 0) Rlgl.UnloadTexture(e.Gpu.Id);
         Upload(texture, e);
     }
 
@@ -81,7 +83,7 @@ public sealed unsafe class TextureCache : IDisposable
             if (!EngineObject.IsAlive(t)) _dead.Add(t);
         foreach (var t in _dead)
         {
-            Rlgl.UnloadTexture(_entries[t].Gpu.Id);
+            if (_entries[t].Gpu.Id != 0) Rlgl.UnloadTexture(_entries[t].Gpu.Id);
             _entries.Remove(t);
         }
         return _dead.Count;
@@ -89,7 +91,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Rlgl.UnloadTexture(e.Gpu.Id);
+        foreach (var e in _entries.Values) if (e.Gpu.Id != 0) Rlgl.UnloadTexture(e.Gpu.Id);
         _entries.Clear();
     }
 }

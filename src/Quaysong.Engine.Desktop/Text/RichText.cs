@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Quaysong.Engine.Desktop.Text;
 
-/// <summary>How one character is drawn.</summary>
-public readonly record struct CharStyle(int Size, Color32 Color, bool Bold, bool Italic);
+/// <summary>How one character is drawn; <paramref name="OwnColor"/> when a colour tag set its colour (else the text's colour applies).</summary>
+public readonly record struct CharStyle(int Size, Color32 Color, bool Bold, bool Italic, bool OwnColor = false);
 
 public readonly record struct StyledChar(int Codepoint, CharStyle Style);
 
@@ -77,7 +77,7 @@ public static class RichText
                 next = current with { Size = Math.Min(size, MaxSize) };
                 return true;
             case "color" when TryColor(value, out var c):
-                next = current with { Color = c };
+                next = current with { Color = c, OwnColor = true };
                 return true;
             default: return false;
         }

@@ -4,7 +4,9 @@ namespace Quaysong.Engine.Desktop.Text;
 
 /// <summary>
 /// Laid-out texts kept between frames: a text that does not change is laid out once, and its
-/// glyphs are looked up in the atlas once. Entries unused for a while are dropped.
+/// glyphs are looked up in the atlas once. Layout is relative to the rectangle's corner and the
+/// text's colour is applied when drawing, so a text that moves (a scrolling list) or fades is
+/// not laid out again. Entries unused for a while are dropped.
 /// </summary>
 public sealed class TextLayoutCache
 {
@@ -27,11 +29,12 @@ public sealed class TextLayoutCache
 
     public Entry Get(in TextRun run)
     {
-        if (!_entries.TryGetValue(run, out var e))
+        var key = run with { Rect = new Rect(0, 0, run.Rect.width, run.Rect.height), Color = default };
+        if (!_entries.TryGetValue(key, out var e))
         {
             e = new Entry();
-            _layout.Layout(run, e.Text);
-            _entries[run] = e;
+            _layout.Layout(key, e.Text);
+            _entries[key] = e;
         }
         e.LastUsed = _frame;
         return e;

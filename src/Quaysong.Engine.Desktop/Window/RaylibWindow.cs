@@ -28,6 +28,8 @@ public sealed class RaylibWindow : IWindowBackend
         options ??= new WindowOptions();
         Fonts = FontLibrary.LoadBundled(options.FontFolder);
 
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException("The window could not be opened: " + problem);
+
         Raylib.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -105,7 +107,7 @@ public sealed class RaylibWindow : IWindowBackend
 
     /// <summary>What the last frame showed, as an engine texture (rows bottom to top).</summary>
     public Engine.Texture2D? CaptureScreen() =>
-        _disposed ? null : _capture.Capture(_lastFrame ?? new DrawList(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ClearColor);
+        _disposed ? null : _capture.Capture(_lastFrame ?? new DrawList(), Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), ClearColor);
 
     /// <summary>Saves what the last frame showed as a PNG file.</summary>
     public void SaveScreenshot(string path)

@@ -30,10 +30,10 @@ public class RichTextTests
         var chars = RichText.Parse("<color=#ff0000>a<b>b<size=50>c</size>d</b>e</color>f", Base, rich: true);
         Assert.Equal("abcdef", Visible(chars));
         var red = new Color32(255, 0, 0, 255);
-        Assert.Equal(new CharStyle(20, red, false, false), chars[0].Style);
-        Assert.Equal(new CharStyle(50, red, true, false), chars[2].Style);
-        Assert.Equal(new CharStyle(20, red, true, false), chars[3].Style);
-        Assert.Equal(new CharStyle(20, red, false, false), chars[4].Style);
+        Assert.Equal(new CharStyle(20, red, false, false, true), chars[0].Style);
+        Assert.Equal(new CharStyle(50, red, true, false, true), chars[2].Style);
+        Assert.Equal(new CharStyle(20, red, true, false, true), chars[3].Style);
+        Assert.Equal(new CharStyle(20, red, false, false, true), chars[4].Style);
         Assert.Equal(Base, chars[5].Style);
     }
 

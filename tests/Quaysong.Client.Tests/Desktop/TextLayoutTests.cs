@@ -110,7 +110,8 @@ public class TextLayoutTests
         var t = Layout(Run("a<color=#ff0000>b</color><size=40>c</size>", 500, rich: true));
         Assert.Equal(["abc"], Lines(t));
         Assert.Equal(new Color32(255, 0, 0, 255), t.Glyphs[1].Style.Color);
-        Assert.Equal(White, t.Glyphs[0].Style.Color);
+        Assert.True(t.Glyphs[1].Style.OwnColor);
+        Assert.False(t.Glyphs[0].Style.OwnColor);
         Assert.Equal(40, t.Glyphs[2].Style.Size);
         Assert.True(t.Height > plain.Height * 1.8f);
     }
@@ -119,5 +120,32 @@ public class TextLayoutTests
     public void Without_rich_text_tags_are_drawn_as_they_stand()
     {
         Assert.Equal(["<b>x</b>"], Lines(Layout(Run("<b>x</b>", 500))));
+    }
+}
+
+public class TextLayoutCacheTests
+{
+    [Fact]
+    public void A_text_that_moves_or_fades_is_not_laid_out_again_but_a_new_width_is()
+    {
+        var fonts = ShippedFonts.Library;
+        var cache = new TextLayoutCache(new TextLayout(fonts));
+        TextRun Run(float x, float y, float w, byte alpha) =>
+            new("Scrolling 列表", fonts.DefaultFont, 20, new Color32(255, 255, 255, alpha), new Rect(x, y, w, 30), TextAnchor.MiddleLeft, true, 1f, FontStyle.Normal, false);
+
+        var first = cache.Get(Run(0, 0, 200, 255));
+        Assert.Same(first, cache.Get(Run(10, -340, 200, 80)));
+        Assert.NotSame(first, cache.Get(Run(0, 0, 60, 255)));
+        Assert.Equal(2, cache.Count);
+    }
+
+    [Fact]
+    public void Texts_not_drawn_for_a_while_are_dropped()
+    {
+        var fonts = ShippedFonts.Library;
+        var cache = new TextLayoutCache(new TextLayout(fonts));
+        cache.Get(new TextRun("gone soon", fonts.DefaultFont, 20, default, new Rect(0, 0, 100, 30), TextAnchor.UpperLeft, false, 1f, FontStyle.Normal, false));
+        for (int i = 0; i < 200; i++) cache.EndFrame();
+        Assert.Equal(0, cache.Count);
     }
 }
