@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using GameCore;
+using Quaysong.Engine;
+using Quaysong.Engine.Instancing;
 using ResUpdate;
 
 namespace GameLogic;
@@ -17,7 +20,7 @@ public sealed class UpdateManager : Singleton<UpdateManager>
     public const string UpdatePanelTemplate = "UpdatePanel";
 
     /// <summary>The update screen's opened bundle, or null.</summary>
-    public UpdatePanelBundleHandle? bundle;
+    public AssetBundle? bundle;
 
     /// <summary>The last table built by <see cref="GetCRC32Table"/>, or null.</summary>
     public ulong[]? Crc32Table;
@@ -37,14 +40,20 @@ public sealed class UpdateManager : Singleton<UpdateManager>
         string path = AppConst.PersistentDataPath + UpdatePanelBundle;
         if (!File.Exists(path)) path = AppConst.StreamPath + UpdatePanelBundle;
 
-        var opened = UpdatePanelBundleHandle.Open(path, AppConst.EncyptBytesLength);
+        var opened = File.Exists(path) ? AssetBundle.LoadFromFile(path, 0, AppConst.EncyptBytesLength) : null;
         if (opened is null)
         {
             BaseLogger.LogErrorFormat("{0} 不存在，请检查", path);
             return;
         }
         bundle = opened;
-        opened.InstantiatePanel(UpdatePanelTemplate);
+        var template = opened.LoadAsset<GameObjectTemplate>(UpdatePanelTemplate);
+        if (template is null)
+        {
+            BaseLogger.LogErrorFormat("{0} has no template {1}", path, UpdatePanelTemplate);
+            return;
+        }
+        EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 
     /// <summary>Starts a resource update pass with the local version and the given listener.</summary>
@@ -55,7 +64,7 @@ public sealed class UpdateManager : Singleton<UpdateManager>
     public void UnLoadUpdateAsset()
     {
         if (bundle is null) return;
-        bundle.Unload();
+        bundle.Unload(true);
         bundle = null;
     }
 

@@ -103,6 +103,18 @@ public class FormatsTests
         Assert.Null(CatalogueFile.ReadList(dir.Write("bad.ferrox", "<html>not found</html>"u8.ToArray())));
         var good = CatalogueFile.Encode(new ResourceFiles { files = new() { new("a", "1") } });
         Assert.Null(CatalogueFile.ReadList(dir.Write("cut.ferrox", good[..(good.Length / 2)])));
+
+        // A bundle without the object "game" opens, and lists nothing.
+        var other = new Quaysong.Engine.Assets.Bundles.BundleWriter();
+        other.Add("notes", Quaysong.Engine.Assets.Bundles.BundleEntryKinds.Text, "hello"u8.ToArray());
+        Assert.Empty(CatalogueFile.ReadList(dir.Write("other.ferrox", other.ToFile(0)))!);
+    }
+
+    [Fact]
+    public void Catalogue_bytes_are_deterministic()
+    {
+        ResourceFiles Make() => new() { version = "2", files = new() { new("b", "2") { id = 2, size = 5 }, new("a", "1") { id = 1, size = 3 } } };
+        Assert.Equal(CatalogueFile.Encode(Make()), CatalogueFile.Encode(Make()));
     }
 
     [Theory]

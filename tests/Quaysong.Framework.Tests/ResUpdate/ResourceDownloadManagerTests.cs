@@ -57,9 +57,10 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         Assert.True(finish > 0 && _events[finish - 1] == "progress f1.ferrox 2001", string.Join("|", _events));
 
         _host.Step();
-        Assert.NotEqual(DownloadState.Init, f4.downLoadState);
-        Assert.Equal(DownloadState.Init, Entry("f5.ferrox")!.downLoadState);
+        // Started in this frame: it is among the running entries at the head of the queue.
         Assert.Equal(new[] { "f2.ferrox", "f3.ferrox", "f4.ferrox", "f5.ferrox" }, Manager.Queue.Select(d => d.fileName));
+        Assert.Equal(3, Manager.CurDownloadingCount);
+        Assert.Equal(DownloadState.Init, Entry("f5.ferrox")!.downLoadState);
 
         _host.StepUntil(() => Manager.IsFinishDownload("f5.ferrox"));
         Assert.True(Manager.IsDownloadSuccess("f4.ferrox"));

@@ -1,4 +1,6 @@
-using System.Text.Json;
+using Quaysong.Engine;
+using Quaysong.Engine.Assets.Bundles;
+using Quaysong.Engine.Serialization;
 
 namespace ResUpdate;
 
@@ -17,8 +19,17 @@ public static class CatalogueFile
     /// </summary>
     public static List<ResourceFile>? ReadList(string path)
     {
-        if (!TryLoad(path, out var files)) return null;
-        return CopyResourceFileList(files);
+        if (!File.Exists(path)) return null;
+        var bundle = AssetBundle.LoadFromFile(path);
+        if (bundle is null) return null;
+        try
+        {
+            return CopyResourceFileList(bundle.LoadAsset<ResourceFiles>(ObjectName));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     /// <summary>
@@ -50,58 +61,18 @@ public static class CatalogueFile
         ArgumentNullException.ThrowIfNull(files);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        byte[] bytes = CatalogueContainer.Encode(files);
+        byte[] bytes = Encode(files);
         string tmp = path + ".writing";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
     }
 
-    /// <summary>The bytes of a catalogue bundle (deterministic for the same object).</summary>
-    public static byte[] Encode(ResourceFiles files) => CatalogueContainer.Encode(files);
-
-    /// <summary>Opens the bundle and loads the object "game"; false when the file is not a readable catalogue bundle.</summary>
-    public static bool TryLoad(string path, out ResourceFiles? files)
-    {
-        files = null;
-        try
-        {
-            if (!File.Exists(path)) return false;
-            return CatalogueContainer.TryDecode(File.ReadAllBytes(path), out files);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
-    }
-}
-
-/// <summary>Container of the catalogue object (to be carried by the engine's bundle format).</summary>
-internal static class CatalogueContainer
-{
-    private static readonly byte[] Magic = "QSCAT1\n"u8.ToArray();
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
+    /// <summary>The bytes of a catalogue bundle: no leading block, one data asset "game" (the same object gives the same bytes).</summary>
     public static byte[] Encode(ResourceFiles files)
     {
-        byte[] body = JsonSerializer.SerializeToUtf8Bytes(files, Options);
-        var bytes = new byte[Magic.Length + body.Length];
-        Magic.CopyTo(bytes, 0);
-        body.CopyTo(bytes, Magic.Length);
-        return bytes;
-    }
-
-    public static bool TryDecode(byte[] bytes, out ResourceFiles? files)
-    {
-        files = null;
-        if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return false;
-        try
-        {
-            files = JsonSerializer.Deserialize<ResourceFiles>(bytes.AsSpan(Magic.Length), Options);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        ArgumentNullException.ThrowIfNull(files);
+        var writer = new BundleWriter(BundleCompression.None);
+        writer.Add(ObjectName, BundleEntryKinds.Data, EngineJson.WriteDataAsset(files), AssetTypeRegistry.NameOf(typeof(ResourceFiles)));
+        return writer.ToFile(0);
     }
 }
