@@ -108,8 +108,8 @@ public class HubTests : IDisposable
     public void FocusAndPauseBeforeStartUpCallNothing()
     {
         var calls = new List<string>();
+        using var road = new AppRoadScope();
         AppRoad.CallScript = (m, f, args) => calls.Add(m + "." + f + "(" + string.Join(",", args) + ")");
-        try
         {
             _ = global::App.Instance;
             _host.Step();
@@ -122,10 +122,6 @@ public class HubTests : IDisposable
             global::App.Instance.CallLuaMessage("7", "d");
             _host.Engine.Quit();
             Assert.Equal(new[] { "Game.OnApplicationFocus(True)", "Game.OnApplicationPause(False)", "Network.OnLuaMessage(7,d)", "Game.OnApplicationQuit()" }, calls);
-        }
-        finally
-        {
-            AppRoad.CallScript = null;
         }
     }
 

@@ -10,6 +10,7 @@ namespace Quaysong.Framework.Tests.App;
 public class StartupRoadTests : IDisposable
 {
     private readonly FrameworkHost _host = new();
+    private readonly AppRoadScope _road = new();
     private readonly List<string> _calls = new();
     private Action? _sdkLaunched;
     private bool _sdkIsInit;
@@ -27,12 +28,7 @@ public class StartupRoadTests : IDisposable
 
     public void Dispose()
     {
-        AppRoad.AttachChannelEventHandler = null;
-        AppRoad.SdkIsInit = null;
-        AppRoad.InitializeSdk = null;
-        AppRoad.SendAnalyticsStep = null;
-        AppRoad.SendCustomEvent = null;
-        AppRoad.StartUpdateScreen = null;
+        _road.Dispose();
         AppRoad.Initialize.Remove("test.version");
         _host.Dispose();
     }
@@ -144,6 +140,7 @@ public class StartupRoadTests : IDisposable
 public class EditorRoadTests : IDisposable
 {
     private readonly FrameworkHost _host = new(new Dictionary<string, string> { [SettingKeys.EditorMode] = "true" });
+    private readonly AppRoadScope _road = new();
     private readonly List<string> _calls = new();
 
     public EditorRoadTests()
@@ -154,8 +151,7 @@ public class EditorRoadTests : IDisposable
 
     public void Dispose()
     {
-        AppRoad.StartUpdateScreen = null;
-        AppRoad.SendCustomEvent = null;
+        _road.Dispose();
         _host.Dispose();
     }
 
