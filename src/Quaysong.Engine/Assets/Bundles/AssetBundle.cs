@@ -11,7 +11,7 @@ namespace Quaysong.Engine;
 /// file fails the open with a log line and never throws. Loading the same entry twice gives the
 /// same object until the bundle is unloaded. Main thread only, except where noted.
 /// </summary>
-public sealed class AssetBundle : EngineObject
+public sealed class AssetBundle : EngineObject, IDisposable
 {
     private BundleImage? _image;
     private readonly Dictionary<int, EngineObject> _loaded = new();
@@ -263,6 +263,12 @@ public sealed class AssetBundle : EngineObject
     {
         Close(unloadAllLoadedObjects);
         DestroyImmediate(this);
+    }
+
+    /// <summary>Closes the bundle, keeping what was loaded from it (<c>Unload(false)</c>).</summary>
+    public void Dispose()
+    {
+        if (isLoaded) Unload(false);
     }
 
     private protected override void OnDestroyRequested() => Close(false);
