@@ -118,6 +118,31 @@ public sealed class FrameworkSettings
         return Enum.TryParse<TEnum>(text.Trim(), ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : defaultValue;
     }
 
+    private static readonly Dictionary<string, string> s_aliases = new()
+    {
+        // The client's own option for the data folder.
+        ["data"] = "datafolder",
+    };
+
+    private static readonly HashSet<string> s_known = new(
+        typeof(SettingKeys).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => Normalise((string)f.GetRawConstantValue()!)));
+
+    /// <summary>Declares a setting name of another subsystem, so <see cref="IsSettingOption"/> knows it.</summary>
+    public static void RegisterKey(string name)
+    {
+        lock (s_known) s_known.Add(Normalise(name));
+    }
+
+    /// <summary>Whether a command-line word ("--data-folder", "--bundle-mode=false") names a setting; a client's strict option parser lets these through.</summary>
+    public static bool IsSettingOption(string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        var body = arg[2..];
+        int eq = body.IndexOf('=');
+        var key = Normalise(eq >= 0 ? body[..eq] : body);
+        lock (s_known) return s_known.Contains(key);
+    }
+
     internal static string Normalise(string key)
     {
         Span<char> buffer = stackalloc char[key.Length];
@@ -127,7 +152,8 @@ public sealed class FrameworkSettings
             if (c is '-' or '_') continue;
             buffer[n++] = char.ToLowerInvariant(c);
         }
-        return new string(buffer[..n]);
+        var normal = new string(buffer[..n]);
+        return s_aliases.TryGetValue(normal, out var target) ? target : normal;
     }
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args, List<string> problems, out List<string> remaining)

@@ -70,4 +70,18 @@ public class SettingsTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void KnownOptionsAndTheClientsDataAlias()
+    {
+        Assert.True(FrameworkSettings.IsSettingOption("--data-folder"));
+        Assert.True(FrameworkSettings.IsSettingOption("--bundle-mode=false"));
+        Assert.True(FrameworkSettings.IsSettingOption("--data"));
+        Assert.False(FrameworkSettings.IsSettingOption("--frames"));
+        Assert.False(FrameworkSettings.IsSettingOption("bundle-mode"));
+        FrameworkSettings.RegisterKey("TeaKey");
+        Assert.True(FrameworkSettings.IsSettingOption("--tea-key"));
+        var s = FrameworkSettings.Load(new[] { "--data", "/d" }, "/nonexistent", new Hashtable());
+        Assert.Equal("/d", s.Get(SettingKeys.DataFolder));
+    }
 }
