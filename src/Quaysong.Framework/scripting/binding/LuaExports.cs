@@ -61,6 +61,13 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Quaysong.Engine.UI.CanvasScaler))]
 [LuaExport(typeof(Quaysong.Engine.UI.Mask))]
 [LuaExport(typeof(Quaysong.Engine.UI.RectTransformUtility))]
+[LuaExport(typeof(Quaysong.Engine.UI.Toggle))]
+[LuaExport(typeof(Quaysong.Engine.UI.ToggleGroup))]
+[LuaExport(typeof(Quaysong.Engine.UI.Slider))]
+[LuaExport(typeof(Quaysong.Engine.UI.Scrollbar))]
+[LuaExport(typeof(Quaysong.Engine.UI.ScrollRect))]
+[LuaExport(typeof(Quaysong.Engine.UI.Dropdown))]
+[LuaExport(typeof(Quaysong.Engine.UI.InputField))]
 // Framework
 [LuaExport(typeof(GameCore.LogLevel))]
 [LuaExport(typeof(GameLogic.Util))]
@@ -90,6 +97,8 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(GameLogic.LuaLoader))]
 [LuaExport(typeof(GameLogic.LuaHelper))]
 [LuaExport(typeof(GameLogic.LuaProfiler))]
+[LuaExport(typeof(GameLogic.LuaBehaviour))]
+[LuaExport(typeof(GameLogic.SliderCtrl))]
 // HTTP, log upload, SDK and device services
 [LuaExport(typeof(GameLogic.NetworkManager))]
 [LuaExport(typeof(global::WWWUtils))]
