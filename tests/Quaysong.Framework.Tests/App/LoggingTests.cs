@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using GameCore;
 using GameLogic;
+using System.Numerics;
+using Quaysong.Engine;
 using Quaysong.Framework.Tests.Support;
 
 namespace Quaysong.Framework.Tests.App;
@@ -95,5 +97,23 @@ public class LoggingTests : IDisposable
         Assert.False(g.Begun);
         Assert.False(g.Feed(990, 490, w, h, false, true));
         Assert.Equal(LogLevel.All, BaseLogger.level);
+    }
+
+    [Fact]
+    public void FirstLogUseArmsTheGestureOnTheFrameHub()
+    {
+        using var host = new FrameworkHost();
+        Screen.SetResolution(800, 600);
+        Util.Log("arm");
+        Assert.NotNull(GameObject.Find("GameLogic.GameManager"));
+        var input = Input.State;
+        input.MousePosition = new Vector2(10, 10); // bottom-left (origin bottom-left)
+        input.SetMouseButton(0, true);
+        host.Step();
+        input.MousePosition = new Vector2(790, 590); // top-right
+        input.SetMouseButton(0, false);
+        host.Step();
+        Assert.Equal(LogLevel.Error, BaseLogger.level);
+        Assert.True(AppConst.isOpenTLog);
     }
 }
