@@ -46,6 +46,7 @@ public sealed class RaylibWindow : IWindowBackend
         _capture = new ScreenCapture(_renderer);
         Font.Default = Fonts.DefaultFont;
         RenderPipeline.FontMetrics = Fonts;
+        Bridge.WindowClipboard.Install();
     }
 
     /// <summary>The shipped fonts and the metrics the UI lays out with.</summary>

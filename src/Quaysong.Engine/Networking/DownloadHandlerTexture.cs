@@ -3,7 +3,7 @@ namespace Quaysong.Engine.Networking;
 /// <summary>Decodes a PNG or JPEG body into a texture; the decoding runs off the main thread.</summary>
 public sealed class DownloadHandlerTexture : DownloadHandler
 {
-    private DecodedImage? _decoded;
+    private Texture2D? _decoded;
     private Texture2D? _texture;
 
     public DownloadHandlerTexture() { }
@@ -18,18 +18,13 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 
     protected override void ReceiveBody(byte[] body, string? contentType, bool httpSuccess)
     {
-        if (!httpSuccess) return;
-        _decoded = ImageDecoding.Decode(body);
+        if (httpSuccess) _decoded = Texture2D.Decode(body, "downloaded");
     }
 
     protected override void Finish(bool success)
     {
-        if (!success || _decoded is null) return;
-        var d = _decoded;
+        if (success) _texture = _decoded;
+        else if (_decoded is not null) EngineObject.DestroyImmediate(_decoded);
         _decoded = null;
-        var t = new Texture2D(d.Width, d.Height) { name = "downloaded" };
-        t.LoadRawTextureData(d.Rgba);
-        t.Apply();
-        _texture = t;
     }
 }

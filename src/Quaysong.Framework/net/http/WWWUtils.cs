@@ -33,6 +33,14 @@ public static partial class WWWUtils
     public static Coroutine RequestTexture(string url, Action<WebRequest>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
         Start(url, null, null, ResultKind.Texture, r => secuessHandle?.Invoke(r), failHandle, timeOut);
 
+    /// <summary>Ogg Vorbis download; the handler receives the clip.</summary>
+    public static Coroutine RequestAudio(string url, Action<AudioClip>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
+        Start(url, null, null, ResultKind.Audio, r => { if (DownloadHandlerAudioClip.GetContent(r) is { } clip) secuessHandle?.Invoke(clip); }, failHandle, timeOut);
+
+    /// <summary>Bundle download; the handler receives the opened bundle.</summary>
+    public static Coroutine RequestAssetBundle(string url, Action<AssetBundle>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
+        Start(url, null, null, ResultKind.AssetBundle, r => { if (DownloadHandlerAssetBundle.GetContent(r) is { } bundle) secuessHandle?.Invoke(bundle); }, failHandle, timeOut);
+
     /// <summary>Stops every task of <see cref="WWWManager"/>; none of their handlers is called.</summary>
     public static void StopAllWWWCoroutine() => WWWManager.Instance.StopAll();
 
@@ -84,7 +92,9 @@ public static partial class WWWUtils
         if (body is not null) return WebRequest.Put(url, body);
         return kind switch
         {
-            ResultKind.Texture => new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerTexture()),
+            ResultKind.Texture => WebRequestTexture.GetTexture(url),
+            ResultKind.Audio => WebRequestMultimedia.GetAudioClip(url, AudioType.OGGVORBIS),
+            ResultKind.AssetBundle => WebRequestAssetBundle.GetAssetBundle(url),
             _ => WebRequest.Get(url),
         };
     }

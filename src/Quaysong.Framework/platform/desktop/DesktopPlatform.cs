@@ -1,4 +1,5 @@
 using Quaysong.Engine.Platform.Bridge;
+using Quaysong.Engine.UI;
 
 namespace Quaysong.Framework.Platform.Desktop;
 
@@ -22,6 +23,9 @@ public static class DesktopPlatform
             if (!PlatformBridge.IsRegistered(NotchPlugin.Name)) PlatformBridge.RegisterIfAbsent(new NotchPlugin());
             if (!PlatformBridge.IsRegistered(PayPlugin.Name)) PlatformBridge.RegisterIfAbsent(new PayPlugin());
             ChannelSdk.Current ??= new ChannelSdkSimulator(Options());
+            // One clipboard for the plug-in and the input fields.
+            UIClipboard.Get = PlatformClipboard.GetText;
+            UIClipboard.Set = PlatformClipboard.SetText;
         }
     }
 

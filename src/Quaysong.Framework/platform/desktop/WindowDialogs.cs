@@ -15,6 +15,7 @@ public sealed class WindowDialogs : IDesktopDialogs
 {
     public const string CanvasName = "DesktopDialogs";
     public const int SortingOrder = 30000;
+    public const int MaxInputLength = 32;
 
     private readonly Queue<Action> _waiting = new();
     private GameObject? _root;
@@ -30,15 +31,23 @@ public sealed class WindowDialogs : IDesktopDialogs
         Enqueue(() =>
         {
             var panel = Panel(title, message, out var body);
-            var field = TextBox.Create(body, placeholder);
-            Buttons(panel, ["确定", "取消"], i => answer(i == 0 ? field.Value.Trim() : null), confirmOnSubmit: field);
+            var field = DefaultControls.CreateInputField("Input", body, placeholder);
+            Place(field.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(0, 48));
+            field.characterLimit = MaxInputLength;
+            field.lineType = InputField.LineType.SingleLine;
+            foreach (var t in field.GetComponentsInChildren<Text>()) t.fontSize = 22;
+            var submit = Buttons(panel, ["确定", "取消"], i => answer(i == 0 ? field.text.Trim() : null));
+            field.onSubmit.AddListener(_ => submit(0));
+            // Selected, so that the event system sends it the typed text.
+            if (EventSystem.current is { } events) events.SetSelectedGameObject(field.gameObject);
+            else field.ActivateInputField();
         });
 
     public void Choose(string title, string message, IReadOnlyList<string> buttons, Action<int> answer) =>
         Enqueue(() =>
         {
             var panel = Panel(title, message, out _);
-            Buttons(panel, buttons.Count > 0 ? buttons : ["确定"], answer, confirmOnSubmit: null);
+            Buttons(panel, buttons.Count > 0 ? buttons : ["确定"], answer);
         });
 
     public void Notify(string title, string message, Action? closed = null) =>
@@ -121,7 +130,8 @@ public sealed class WindowDialogs : IDesktopDialogs
         return panel;
     }
 
-    private void Buttons(RectTransform panel, IReadOnlyList<string> labels, Action<int> answer, TextBox? confirmOnSubmit)
+    /// <summary>Adds the buttons; answers once, closing the dialog first. Returns the answering action.</summary>
+    private Action<int> Buttons(RectTransform panel, IReadOnlyList<string> labels, Action<int> answer)
     {
         const float width = 150, gap = 20;
         float total = labels.Count * width + (labels.Count - 1) * gap;
@@ -143,7 +153,7 @@ public sealed class WindowDialogs : IDesktopDialogs
             rt.gameObject.AddComponent<Button>().onClick.AddListener(() => Answer(index));
             Label(rt, labels[i], 22, TextAnchor.MiddleCenter);
         }
-        if (confirmOnSubmit is not null) confirmOnSubmit.Submitted = () => Answer(0);
+        return Answer;
     }
 
     internal static Text Label(Transform parent, string text, int size, TextAnchor alignment)

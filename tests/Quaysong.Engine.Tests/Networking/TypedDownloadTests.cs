@@ -1,0 +1,50 @@
+using Microsoft.AspNetCore.Http;
+using Quaysong.Engine.Assets.Bundles;
+using Quaysong.Engine.Networking;
+using Quaysong.Engine.Runtime;
+
+namespace Quaysong.Engine.Tests.Networking;
+
+public sealed class TypedDownloadTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless();
+
+    public void Dispose() => _host.Dispose();
+
+    private WebRequest Run(WebRequest request)
+    {
+        var op = request.SendWebRequest();
+        _host.StepUntilReal(() => op.isDone);
+        return request;
+    }
+
+    [Fact]
+    public async Task AudioAndBundleBodiesBecomeClipsAndBundles()
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone440.ogg"));
+        var writer = new BundleWriter();
+        writer.Add("greeting", BundleEntryKinds.Text, "你好"u8.ToArray());
+        var bundleBytes = writer.ToBody();
+        await using var server = LoopbackHttpServer.Start(ctx => ctx.Request.Path.Value switch
+        {
+            "/tone.ogg" => ctx.Response.Body.WriteAsync(ogg).AsTask(),
+            "/b.bundle" => ctx.Response.Body.WriteAsync(bundleBytes).AsTask(),
+            _ => ctx.Response.WriteAsync("neither"),
+        });
+
+        using var audio = Run(WebRequestMultimedia.GetAudioClip(server.Url("/tone.ogg"), AudioType.OGGVORBIS));
+        var clip = DownloadHandlerAudioClip.GetContent(audio)!;
+        Assert.Equal("tone", clip.name);
+        Assert.True(clip.length > 0);
+        using var notAudio = Run(WebRequestMultimedia.GetAudioClip(server.Url("/x"), AudioType.OGGVORBIS));
+        Assert.Equal(WebRequestResult.DataProcessingError, notAudio.result);
+        Assert.Null(DownloadHandlerAudioClip.GetContent(notAudio));
+
+        using var bundle = Run(WebRequestAssetBundle.GetAssetBundle(server.Url("/b.bundle")));
+        var opened = DownloadHandlerAssetBundle.GetContent(bundle)!;
+        Assert.Equal("你好", opened.LoadAsset<TextAsset>("greeting")!.text);
+        opened.Unload(true);
+        using var notBundle = Run(WebRequestAssetBundle.GetAssetBundle(server.Url("/y")));
+        Assert.Equal(WebRequestResult.DataProcessingError, notBundle.result);
+    }
+}
