@@ -34,10 +34,12 @@ if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -v q -nologo >"$OUT
 fi
 CLIENT="$ROOT/src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll"
 
+# Display numbers start at a random place, so that virtual screens started at the same moment
+# (another test run on the machine) do not pick the same one.
 run_client() { # name, extra args...
   local name=$1; shift
   rm -f "$OUT/$name.png"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp" \
     dotnet "$CLIENT" --frames "$FRAMES" --size 1280x720 --data "$OUT/data-$name" --screenshot "$OUT/$name.png" "$@" \
     >"$OUT/$name.log" 2>&1
   local rc=$?
@@ -51,7 +53,7 @@ run_client() { # name, extra args...
 run_client_xdotool() { # name, xdotool commands for the window ($WINDOW)
   local name=$1 actions=$2
   rm -f "$OUT/$name.png"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1600x900x24 -nolisten tcp" bash -c '
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1600x900x24 -nolisten tcp" bash -c '
     dotnet "$1" --frames 360 --fps 60 --size 1280x720 --data "$2" --screenshot "$3" &
     client=$!
     if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then
