@@ -51,6 +51,12 @@ public sealed class BuildContext
 
     public List<BundleReport> Reports { get; } = new();
 
+    /// <summary>The catalogue of the packaged tree, once written ("files.ferrox").</summary>
+    public ResUpdate.ResourceFiles? Catalogue { get; set; }
+
+    /// <summary>The version file's values, once read (null when the source has none).</summary>
+    public Steps.VersionSource? Versions { get; set; }
+
     public List<string> Warnings { get; } = new();
 
     public string SourcePath(string relative) => Path.Combine(SourceDirectory, relative);

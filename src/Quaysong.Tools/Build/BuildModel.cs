@@ -87,6 +87,12 @@ public sealed class BuildOptions
 
     public IBuildProgress? Progress { get; init; }
 
+    /// <summary>The version file (default "versions/version.json" in the source folder): what the version documents say.</summary>
+    public string? VersionFile { get; init; }
+
+    /// <summary>Where the remote tree "&lt;packageVersion&gt;/Android/" is laid out; null: no remote tree.</summary>
+    public string? RemoteDirectory { get; init; }
+
     /// <summary>Steps run after the registered ones (tests, one-off tools).</summary>
     public IReadOnlyList<IBuildStep> ExtraSteps { get; init; } = [];
 

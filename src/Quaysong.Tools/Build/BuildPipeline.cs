@@ -16,6 +16,9 @@ public static class BuildPipeline
         () => new ResolveDependenciesStep(),
         () => new ResConfigsStep(),
         () => new WriteBundlesStep(),
+        () => new VersionDocumentsStep(),
+        () => new CatalogueStep(),
+        () => new RemoteTreeStep(),
     ];
 
     public static IReadOnlyList<IBuildStep> Create(BuildOptions options) =>

@@ -17,15 +17,23 @@ public static class BuildCommand
         var platform = new Option<string>("--platform") { Description = "Platform folder below the content folder", DefaultValueFactory = _ => GameLogic.AppConst.PlatformPath };
         var rules = new Option<string?>("--rules") { Description = "Bundle rules file (default: <source>/bundles.json)" };
         var noCache = new Option<bool>("--no-cache") { Description = "Rebuild every bundle and keep no build cache" };
-        var command = new Command("build", "Build the packaged content tree from the game's sources.") { source, output, platform, rules, noCache };
+        var versionFile = new Option<string?>("--version-file") { Description = "Version file (default: <source>/versions/version.json)" };
+        var remote = new Option<string?>("--remote") { Description = "Folder of the remote tree <packageVersion>/<platform>/ (default: \"remote\" beside --out)" };
+        var noRemote = new Option<bool>("--no-remote") { Description = "Lay out no remote tree" };
+        var command = new Command("build", "Build the packaged content tree from the game's sources.") { source, output, platform, rules, noCache, versionFile, remote, noRemote };
         command.SetAction(parse => Run(
-            parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(platform)!, parse.GetValue(rules), parse.GetValue(noCache)));
+            parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(platform)!, parse.GetValue(rules), parse.GetValue(noCache),
+            parse.GetValue(versionFile), parse.GetValue(noRemote) ? null : parse.GetValue(remote) ?? DefaultRemote(parse.GetValue(output)!)));
         return command;
     }
 
     public static string PackagedFolder(string output, string platform) => Path.Combine(output, platform);
 
-    private static int Run(string source, string output, string platform, string? rules, bool noCache)
+    /// <summary>"remote" beside the packaged content folder (out/content/packaged → out/content/remote).</summary>
+    public static string DefaultRemote(string output) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output).TrimEnd('/', '\\'))!, "remote");
+
+    private static int Run(string source, string output, string platform, string? rules, bool noCache, string? versionFile, string? remote)
     {
         var target = PackagedFolder(output, platform);
         var warnings = new List<string>();
@@ -41,6 +49,8 @@ public static class BuildCommand
                     result = ContentBuilder.Build(source, target, new BuildOptions
                     {
                         RulesFile = rules,
+                        VersionFile = versionFile,
+                        RemoteDirectory = remote,
                         UseCache = !noCache,
                         CacheDirectory = noCache ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, Path.GetFileName(Path.GetFullPath(output)) + ".cache", platform),
                         Progress = progress,
