@@ -39,6 +39,9 @@ public sealed class UiRoundTripTests : IDisposable
         var button = buttonGo.AddComponent<Button>();
         button.targetGraphic = buttonImage;
         button.interactable = false;
+        var colors = button.colors;
+        colors.disabledColor = new Color(0, 1, 0, 0.5f);
+        button.colors = colors;
         var label = GameObject.CreateUI("Label", buttonGo.transform).AddComponent<Text>();
         label.text = "开始 Start";
         label.font = font;
@@ -63,6 +66,7 @@ public sealed class UiRoundTripTests : IDisposable
             Assert.Equal(0.5f, copy.transform.Find("Panel")!.GetComponent<CanvasGroup>()!.alpha);
             var b = copy.transform.Find("Panel/Button")!.GetComponent<Button>()!;
             Assert.False(b.interactable);
+            Assert.Equal(new Color(0, 1, 0, 0.5f), b.colors.disabledColor);
             Assert.Same(copy.transform.Find("Panel/Button")!.GetComponent<Image>(), b.targetGraphic);
             var t = copy.transform.Find("Panel/Button/Label")!.GetComponent<Text>()!;
             Assert.Equal(("开始 Start", 28, TextAnchor.MiddleCenter), (t.text, t.fontSize, t.alignment));
