@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quaysong.Engine.Serialization;
@@ -5,20 +6,14 @@ namespace Quaysong.Engine.Serialization;
 /// <summary>One stored member of a type: its name, its value shape and how to read and write it.</summary>
 internal sealed class MemberAccessor
 {
-    private readonly FieldInfo? _field;
-    private readonly PropertyInfo? _property;
+    private readonly MemberInfo _member;
+    private Func<object, object?>? _get;
+    private Action<object, object?>? _set;
 
-    public MemberAccessor(string name, FieldInfo field, ValueShape shape)
+    public MemberAccessor(string name, MemberInfo member, ValueShape shape)
     {
         Name = name;
-        _field = field;
-        Shape = shape;
-    }
-
-    public MemberAccessor(string name, PropertyInfo property, ValueShape shape)
-    {
-        Name = name;
-        _property = property;
+        _member = member;
         Shape = shape;
     }
 
@@ -26,12 +21,34 @@ internal sealed class MemberAccessor
     public ValueShape Shape { get; }
     public Type Type => Shape.Type;
 
-    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+    public object? Get(object target) => (_get ??= CompileGet())(target);
 
-    public void Set(object target, object? value)
+    public void Set(object target, object? value) => (_set ??= CompileSet())(target, value);
+
+    // Members of classes get compiled delegates (instancing sets thousands of them); members of
+    // structs keep reflection, which writes into the boxed copy as intended.
+    private Func<object, object?> CompileGet()
     {
-        if (_field is not null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        var declaring = _member.DeclaringType!;
+        if (declaring.IsValueType) return _member is FieldInfo f ? f.GetValue : ((PropertyInfo)_member).GetValue;
+        var target = Expression.Parameter(typeof(object));
+        var access = _member is FieldInfo fi
+            ? Expression.Field(Expression.Convert(target, declaring), fi)
+            : Expression.Property(Expression.Convert(target, declaring), (PropertyInfo)_member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
+    }
+
+    private Action<object, object?> CompileSet()
+    {
+        var declaring = _member.DeclaringType!;
+        if (declaring.IsValueType) return _member is FieldInfo f ? f.SetValue : ((PropertyInfo)_member).SetValue;
+        var target = Expression.Parameter(typeof(object));
+        var value = Expression.Parameter(typeof(object));
+        var typed = Expression.Convert(target, declaring);
+        Expression body = _member is FieldInfo fi
+            ? Expression.Assign(Expression.Field(typed, fi), Expression.Convert(value, fi.FieldType))
+            : Expression.Call(typed, ((PropertyInfo)_member).SetMethod!, Expression.Convert(value, ((PropertyInfo)_member).PropertyType));
+        return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
     }
 
     public override string ToString() => Name;
