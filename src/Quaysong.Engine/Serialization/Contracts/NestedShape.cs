@@ -33,13 +33,26 @@ internal sealed class NestedShape(Type t) : ValueShape(t)
     /// <summary>Reads the stored members present in a JSON object, in contract order; unknown names are logged and skipped.</summary>
     public static MemberPlan[] ReadMembers(TypeContract contract, JsonElement obj, ReadScope scope)
     {
-        var members = new List<MemberPlan>(contract.ReadOrder.Length);
-        foreach (var m in contract.ReadOrder)
-            if (obj.TryGetProperty(m.Name, out var v))
-                members.Add(new MemberPlan(m, m.Shape.Read(v, scope.Member(m.Name))));
+        // One pass over the object; members are then applied in the contract's order, not the file's.
+        var slots = new MemberPlan?[contract.ReadOrder.Length];
+        int count = 0;
         foreach (var p in obj.EnumerateObject())
-            if (contract.Find(p.Name) is null) scope.Member(p.Name).Warn($"{contract.Type.Name} has no stored field \"{p.Name}\"; ignored");
-        return members.ToArray();
+        {
+            int index = contract.ReadIndex(p.Name);
+            if (index < 0)
+            {
+                scope.Member(p.Name).Warn($"{contract.Type.Name} has no stored field \"{p.Name}\"; ignored");
+                continue;
+            }
+            var m = contract.ReadOrder[index];
+            if (slots[index] is null) count++;
+            slots[index] = new MemberPlan(m, m.Shape.Read(p.Value, scope.Member(m.Name)));
+        }
+        var members = new MemberPlan[count];
+        int n = 0;
+        foreach (var slot in slots)
+            if (slot is { } plan) members[n++] = plan;
+        return members;
     }
 
     public override ValuePlan Capture(object? value, CaptureScope scope, int depth)

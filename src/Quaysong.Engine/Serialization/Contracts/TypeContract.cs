@@ -23,7 +23,14 @@ internal sealed class TypeContract
         foreach (var m in written) _byName[m.Name] = m;
         foreach (var m in accepted) _byName.TryAdd(m.Name, m);
         ReadOrder = written.Concat(accepted.Where(a => !written.Contains(a))).ToArray();
+        _order = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < ReadOrder.Length; i++) _order[ReadOrder[i].Name] = i;
     }
+
+    private readonly Dictionary<string, int> _order;
+
+    /// <summary>Position of a member in <see cref="ReadOrder"/>, or -1 when the type stores no such member.</summary>
+    public int ReadIndex(string name) => _order.TryGetValue(name, out int i) ? i : -1;
 
     public Type Type { get; }
 
