@@ -18,13 +18,14 @@ public static partial class WWWUtils
     public static Coroutine RequestText(string url, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
         Start(url, null, null, ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
 
-    /// <summary>PUT of <paramref name="postBytes"/>; the handler receives the response text.</summary>
-    public static Coroutine RequestText(string url, byte[]? postBytes, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, null, postBytes ?? [], ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
-
     /// <summary>Multipart form POST of the fields in "k:v;k:v"; items that are not exactly one key and one value are skipped.</summary>
     public static Coroutine RequestText(string url, string? postDatas, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
         Start(url, FormFromText(postDatas), null, ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
+
+    // Declared after the form overload: a script's string is form text, only a byte array is a body.
+    /// <summary>PUT of <paramref name="postBytes"/>; the handler receives the response text.</summary>
+    public static Coroutine RequestText(string url, byte[]? postBytes, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
+        Start(url, null, postBytes ?? [], ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
 
     public static Coroutine RequestBytes(string url, Action<byte[]>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
         Start(url, null, null, ResultKind.Bytes, r => secuessHandle?.Invoke(r.downloadHandler?.data ?? []), failHandle, timeOut);
