@@ -82,6 +82,19 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(2, _f.Log.Texts("info").Count(t => t == "main    1\n"));
     }
 
+    [Fact]
+    public void Framework_classes_are_reachable_by_short_name_namespace_and_singleton_instance()
+    {
+        var mgr = _f.StartLua();
+        var r = mgr.luaState!.DoString("""
+            return LuaManager == GameLogic.LuaManager, LuaManager.Instance == App.LuaMgr, LuaManager.Instance:CanUseLua(),
+              ResourcesManager == GameLogic.ResourcesManager, ResMgr.ResourcesManager ~= ResourcesManager,
+              AppConst.luaBundleMode, GameCore.LogLevel.Off, ResUpdate.ResourcesUpdateState ~= nil, LuaLoader ~= nil,
+              Util.CallMethod ~= nil, LuaHelper.GetType('GameLogic.LuaManager') == typeof(LuaManager)
+            """);
+        Assert.Equal(new object?[] { true, true, true, true, true, false, 6L, true, true, true, true }, r);
+    }
+
     [Theory]
     [InlineData("Logic/Game", true, "Logic%Game%64")]
     [InlineData("Logic/Game", false, "Logic%Game")]

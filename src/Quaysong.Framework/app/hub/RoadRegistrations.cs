@@ -32,9 +32,7 @@ internal static class RoadRegistrations
 
         // Asset management
         AppRoad.RestartUnload.Add(AppRoad.RestartUnloadOrder.UnloadAssets, "ResMgr.UnLoadAll", static () => App.ResMgr.UnLoadAll());
-        LuaScriptAssets.LoadText = static name => App.ResMgr.LoadAsset<Quaysong.Engine.TextAsset>(name);
-        LuaScriptAssets.Unload = static name => App.ResMgr.UnLoadAsset(name);
-        LuaScriptAssets.OpenBundle = static (path, offset) => Quaysong.Engine.AssetBundle.LoadFromFile(path, 0, offset);
+        // The Lua host reads text assets through App.ResMgr once it is initialised (LuaScriptAssets).
 
         // SDK, channel events and log upload
         SDK.SdkRoad.Register();

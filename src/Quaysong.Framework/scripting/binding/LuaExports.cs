@@ -92,6 +92,15 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(GameCore.SimplePool))]
 [LuaExport(typeof(GameLogic.GameObjectPool))]
 [LuaExport(typeof(GameLogic.ObjectPoolManager))]
+// Other subsystems
+[LuaExport(typeof(GameLogic.ResourcesManager))]
+[LuaExport(typeof(ResMgr.ResourcesManager))]
+[LuaExport(typeof(GameLogic.UpdateManager))]
+[LuaExport(typeof(GameLogic.VersionManager))]
+[LuaExport(typeof(ResUpdate.FileToCRC32))]
+[LuaExport(typeof(ResUpdate.DownLoadProgress))]
+[LuaExport(typeof(ResUpdate.ResourcesUpdateState))]
+[LuaExport(typeof(ResUpdate.ResUpdateProgress))]
 // Lua host
 [LuaExport(typeof(GameLogic.LuaManager))]
 [LuaExport(typeof(GameLogic.LuaLoader))]

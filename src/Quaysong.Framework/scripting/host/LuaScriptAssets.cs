@@ -5,19 +5,41 @@ namespace GameLogic;
 /// <summary>
 /// How the Lua host reaches the resource facade: text assets by name (the initial script list,
 /// script chunks in bundle mode), their release, and opening a bundle file at a byte offset.
-/// The assets subsystem plugs its facade in here; until it does, text assets are read from the
-/// raw resource folder (file mode only) and no bundle can be opened.
+/// Through <c>GameLogic.ResourcesManager</c> once the resource system is initialised; before
+/// that (tools, tests, a host without content) text assets are read from the raw resource folder.
+/// Replaceable for hosts and tests.
 /// </summary>
 public static class LuaScriptAssets
 {
     /// <summary><c>ResourcesManager.LoadAsset</c> for a text asset; null when there is none.</summary>
-    public static Func<string, TextAsset?> LoadText = LoadFromResourceFolder;
+    public static Func<string, TextAsset?> LoadText = DefaultLoad;
 
     /// <summary><c>ResourcesManager.UnLoadAsset</c>.</summary>
-    public static Action<string> Unload = static _ => { };
+    public static Action<string> Unload = DefaultUnload;
 
     /// <summary>Opens a bundle file skipping the given number of leading bytes; null when it does not open.</summary>
-    public static Func<string, ulong, IDisposable?> OpenBundle = static (_, _) => null;
+    public static Func<string, ulong, IDisposable?> OpenBundle = DefaultOpenBundle;
+
+    private static bool FacadeReady => ResMgr.ResourcesManager.HasInstance && ResMgr.ResourcesManager.Instance.Loader is not null;
+
+    private static TextAsset? DefaultLoad(string name) =>
+        FacadeReady ? ResourcesManager.Instance.LoadAsset<TextAsset>(name) : LoadFromResourceFolder(name);
+
+    private static void DefaultUnload(string name)
+    {
+        if (FacadeReady) ResourcesManager.Instance.UnLoadAsset(name);
+    }
+
+    private static IDisposable? DefaultOpenBundle(string path, ulong offset)
+    {
+        var bundle = AssetBundle.LoadFromFile(path, 0, offset);
+        return bundle is null ? null : new OpenedBundle(bundle);
+    }
+
+    private sealed class OpenedBundle(AssetBundle bundle) : IDisposable
+    {
+        public void Dispose() => bundle.Unload(true);
+    }
 
     private static readonly string[] s_extensions = ["", ".txt", ".bytes", ".lua"];
 
@@ -34,8 +56,8 @@ public static class LuaScriptAssets
 
     internal static void ResetForTests()
     {
-        LoadText = LoadFromResourceFolder;
-        Unload = static _ => { };
-        OpenBundle = static (_, _) => null;
+        LoadText = DefaultLoad;
+        Unload = DefaultUnload;
+        OpenBundle = DefaultOpenBundle;
     }
 }
