@@ -80,4 +80,69 @@ public sealed class UiRoundTripTests : IDisposable
         _host.Step();
         Assert.DoesNotContain("overrideSprite", Encoding.UTF8.GetString(json));
     }
+
+    [Fact]
+    public void ValueWidgetsKeepTheirValuesRangesAndParts()
+    {
+        var root = GameObject.CreateUI("Form");
+        var slider = GameObject.CreateUI("Slider", root.transform).AddComponent<Slider>();
+        var fill = GameObject.CreateUI("Fill", slider.transform);
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        slider.minValue = 10;
+        slider.maxValue = 20;
+        slider.value = 17.5f;
+        var toggleGo = GameObject.CreateUI("Toggle", root.transform);
+        var check = toggleGo.AddComponent<Image>();
+        var toggle = toggleGo.AddComponent<Toggle>();
+        toggle.graphic = check;
+        toggle.isOn = false;
+        var bar = GameObject.CreateUI("Bar", root.transform).AddComponent<Scrollbar>();
+        bar.size = 0.3f;
+        bar.value = 0.6f;
+        var dropGo = GameObject.CreateUI("Drop", root.transform);
+        var caption = GameObject.CreateUI("Caption", dropGo.transform).AddComponent<Text>();
+        var drop = dropGo.AddComponent<Dropdown>();
+        drop.captionText = caption;
+        drop.options = [new Dropdown.OptionData("one"), new Dropdown.OptionData("two"), new Dropdown.OptionData("three")];
+        drop.value = 2;
+        var inputGo = GameObject.CreateUI("Input", root.transform);
+        var inputText = GameObject.CreateUI("Text", inputGo.transform).AddComponent<Text>();
+        var input = inputGo.AddComponent<InputField>();
+        input.textComponent = inputText;
+        input.characterLimit = 8;
+        input.text = "hello";
+        var scrollGo = GameObject.CreateUI("Scroll", root.transform);
+        var viewport = GameObject.CreateUI("Viewport", scrollGo.transform);
+        var content = GameObject.CreateUI("Content", viewport.transform);
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.viewport = viewport.GetComponent<RectTransform>();
+        scroll.content = content.GetComponent<RectTransform>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+
+        var template = GameObjectTemplate.FromJson(EngineJson.WriteTemplate(root), "Form");
+        foreach (var copy in new[] { template.Instantiate(), EngineObject.Instantiate(root) })
+        {
+            var s = copy.transform.Find("Slider")!.GetComponent<Slider>()!;
+            Assert.Equal((10f, 20f, 17.5f), (s.minValue, s.maxValue, s.value));
+            Assert.Same(copy.transform.Find("Slider/Fill"), s.fillRect);
+            var t = copy.transform.Find("Toggle")!.GetComponent<Toggle>()!;
+            Assert.False(t.isOn);
+            Assert.Same(copy.transform.Find("Toggle")!.GetComponent<Image>(), t.graphic);
+            var b = copy.transform.Find("Bar")!.GetComponent<Scrollbar>()!;
+            Assert.Equal((0.3f, 0.6f), (b.size, b.value));
+            var d = copy.transform.Find("Drop")!.GetComponent<Dropdown>()!;
+            Assert.Equal(["one", "two", "three"], d.options.Select(o => o.text));
+            Assert.NotSame(drop.options[0], d.options[0]);
+            Assert.Equal(2, d.value);
+            Assert.Equal("three", d.captionText!.text);
+            var i = copy.transform.Find("Input")!.GetComponent<InputField>()!;
+            Assert.Equal(("hello", 8), (i.text, i.characterLimit));
+            Assert.Same(copy.transform.Find("Input/Text")!.GetComponent<Text>(), i.textComponent);
+            var sr = copy.transform.Find("Scroll")!.GetComponent<ScrollRect>()!;
+            Assert.Same(copy.transform.Find("Scroll/Viewport/Content"), sr.content);
+            Assert.Equal((false, ScrollRect.MovementType.Clamped), (sr.horizontal, sr.movementType));
+        }
+        _host.Step();
+    }
 }
