@@ -117,6 +117,14 @@ public sealed class ContentServer : IAsyncDisposable
             context.Request.Headers.Remove("Range");
             context.Request.Headers.Remove("If-Range");
         }
+        if (rule.NoLength)
+        {
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.ContentLength = null;
+                return Task.CompletedTask;
+            });
+        }
         if (!rule.TouchesBody)
         {
             await next(context);

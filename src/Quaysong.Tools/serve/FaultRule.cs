@@ -18,6 +18,9 @@ public sealed record FaultRule
     /// <summary>Send the body with every byte inverted (same length, wrong content).</summary>
     public bool WrongBytes { get; init; }
 
+    /// <summary>Send the body without a length (chunked), as a server that does not know it would.</summary>
+    public bool NoLength { get; init; }
+
     /// <summary>Hold the answer this long (milliseconds; -1 until the client goes away).</summary>
     public int? StallMilliseconds { get; init; }
 
@@ -40,9 +43,11 @@ public sealed record FaultRule
 
     public static FaultRule Wrong(int? times = null) => new() { WrongBytes = true, Times = times };
 
+    public static FaultRule Unsized(int? times = null) => new() { NoLength = true, Times = times };
+
     /// <summary>
     /// Reads a rule from "key=value" pairs separated by "," or "&amp;": status=500, drop=1000, norange,
-    /// wrong, stall=2000, stallafter=100, times=1 (the forms of the command line and the control endpoint).
+    /// wrong, nolength, stall=2000, stallafter=100, times=1 (the forms of the command line and the control endpoint).
     /// </summary>
     public static FaultRule Parse(string text)
     {
@@ -58,6 +63,7 @@ public sealed record FaultRule
                 "drop" => rule with { DropAfterBytes = long.Parse(value) },
                 "norange" or "ignorerange" => rule with { IgnoreRange = value is "" or "1" or "true" },
                 "wrong" or "wrongbytes" => rule with { WrongBytes = value is "" or "1" or "true" },
+                "nolength" => rule with { NoLength = value is "" or "1" or "true" },
                 "stall" => rule with { StallMilliseconds = int.Parse(value) },
                 "stallafter" => rule with { StallAfterBytes = long.Parse(value) },
                 "times" => rule with { Times = int.Parse(value) },

@@ -13,7 +13,7 @@ public static class ServeCommand
         var control = new Option<bool>("--control") { Description = "Serve the fault control endpoint /_control/" };
         var faults = new Option<string[]>("--fault")
         {
-            Description = "Fault rule PATH=SWITCHES, e.g. /1.0/Android/a.ferrox=drop=1000,times=1 (switches: status, drop, norange, wrong, stall, stallafter, times)",
+            Description = "Fault rule PATH=SWITCHES, e.g. /1.0/Android/a.ferrox=drop=1000,times=1 (switches: status, drop, norange, wrong, nolength, stall, stallafter, times)",
             AllowMultipleArgumentsPerToken = false,
         };
 

@@ -127,6 +127,19 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
         Assert.Equal(_file, File.ReadAllBytes(Dest));
     }
 
+    [Fact]
+    public void A_body_of_unknown_length_never_counts_as_complete()
+    {
+        _remote.Faults.Set(_remote.PathOf(Name), FaultRule.Unsized());
+        var sized = Resumable(5000, Crc);
+        Assert.Equal((false, "size verify failed", -1L), (sized.isSuccess, sized.errorMsg, sized.totalBytes));
+
+        var unsized = Resumable(0, "");
+        Assert.Equal((false, "read bytes exception"), (unsized.isSuccess, unsized.errorMsg));
+        Assert.False(File.Exists(Dest));
+        Assert.Equal(_file, File.ReadAllBytes(Partial));
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]

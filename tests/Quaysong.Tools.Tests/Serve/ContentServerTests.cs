@@ -96,6 +96,14 @@ public sealed class ContentServerTests : IAsyncLifetime
         var full = await Get(A, 1000);
         Assert.Equal((HttpStatusCode.OK, 5000L), (full.status, full.length));
 
+        _server.Faults.Set(A, FaultRule.Unsized(times: 1));
+        using (var unsized = await _http.GetAsync(A, HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Null(unsized.Content.Headers.ContentLength);
+            Assert.True(unsized.Headers.TransferEncodingChunked);
+            Assert.Equal(_body, await unsized.Content.ReadAsByteArrayAsync());
+        }
+
         _server.Faults.Set(A, FaultRule.Wrong());
         var wrong = await Get(A);
         Assert.Equal(5000, wrong.body.Length);
@@ -148,8 +156,8 @@ public sealed class ContentServerTests : IAsyncLifetime
     [Fact]
     public void Rules_parse_from_text()
     {
-        var rule = FaultRule.Parse("drop=10,norange,wrong,stall=5,stallafter=3,times=2,status=503");
-        Assert.Equal(new FaultRule { DropAfterBytes = 10, IgnoreRange = true, WrongBytes = true, StallMilliseconds = 5, StallAfterBytes = 3, Times = 2, Status = 503 }, rule);
+        var rule = FaultRule.Parse("drop=10,norange,wrong,nolength,stall=5,stallafter=3,times=2,status=503");
+        Assert.Equal(new FaultRule { DropAfterBytes = 10, IgnoreRange = true, WrongBytes = true, NoLength = true, StallMilliseconds = 5, StallAfterBytes = 3, Times = 2, Status = 503 }, rule);
         Assert.Throws<FormatException>(() => FaultRule.Parse("explode"));
     }
 

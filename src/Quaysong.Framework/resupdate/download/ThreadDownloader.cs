@@ -399,7 +399,14 @@ public sealed class ThreadDownloader
                     if (n <= 0)
                     {
                         ex.DestStream!.Flush();
-                        FinishDownload(ex, bytesSize == totalBytes, "read bytes exception");
+                        bool complete = bytesSize == totalBytes;
+                        if (!complete)
+                        {
+                            // Only a response without a length ends cleanly short or long of it.
+                            DebugLog.Warning("Http file {0} ended after {1} bytes, announced {2}", _fileName, bytesSize, totalBytes);
+                            Volatile.Write(ref _errorMsg, "read bytes exception");
+                        }
+                        FinishDownload(ex, complete, "read bytes exception");
                         return;
                     }
                     ex.DestStream!.Write(ex.Buffer, 0, n);
