@@ -1,9 +1,10 @@
 #!/usr/bin/env python3
 """Checks the demo scene's screenshots pixel by pixel (standard library only).
 
-Usage: check-screenshot.py IDLE.png CLICKED.png SCROLLED.png XDOTOOL.png RESIZED.png
+Usage: check-screenshot.py IDLE.png CLICKED.png SCROLLED.png XDOTOOL.png RESIZED.png CLOSED
 (idle; a scripted click on the button; two wheel notches down over the scroll view; a click
-sent through the X server by xdotool; the window resized to 960x720 by the X server)
+sent through the X server by xdotool; the window resized to 960x720 by the X server; CLOSED.log
+and CLOSED.rc of a run ended by the window's close request)
 The expected places are the demo scene's layout at 1280x720 (canvas scale 1), in window pixels
 with the origin at the top left. Prints one line per check and the totals "N passed, N failed".
 """
@@ -130,16 +131,31 @@ def check_layout(img, run):
     check(f"{run}: first item's label drawn", item_text > 80, f"{item_text} bright pixels")
 
 
+def check_closed(prefix):
+    try:
+        with open(prefix + ".rc") as f:
+            rc = f.read().strip()
+        with open(prefix + ".log", encoding="utf-8", errors="replace") as f:
+            log = f.read()
+    except OSError as e:
+        check("closing the window ends the client", False, e)
+        return
+    check("closing the window ends the client with exit code 0", rc == "0", f"exit code {rc}")
+    check("closing the window sends the quit notification", "Demo: quit notification received." in log, "no quit line in the log")
+    check("the client reports the closed window", "The window was closed; the application quits." in log, "no closing line in the log")
+
+
 def differing(a, b, box):
     return sum(1 for p, q in zip(a.region(box), b.region(box)) if p != q)
 
 
 def main():
-    if len(sys.argv) != 6:
+    if len(sys.argv) != 7:
         print(__doc__)
         return 2
     images = {}
-    for run, path in zip(("idle", "clicked", "scrolled", "xdotool", "resized"), sys.argv[1:]):
+    check_closed(sys.argv[6])
+    for run, path in zip(("idle", "clicked", "scrolled", "xdotool", "resized"), sys.argv[1:6]):
         try:
             images[run] = read_png(path)
             check(f"{run}: screenshot saved", True)

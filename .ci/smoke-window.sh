@@ -76,4 +76,17 @@ run_client_xdotool xdotool 'xdotool mousemove --window "$WINDOW" 480 315 sleep 0
 # The window resized by the X server: the canvas follows the new size.
 run_client_xdotool resized 'xdotool windowsize "$WINDOW" 960 720'
 
-python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png" "$OUT/scrolled.png" "$OUT/xdotool.png" "$OUT/resized.png"
+# The window's close button, as a window manager sends it: the client must quit by itself (it has
+# no frame limit), with the quit notifications, and exit 0.
+echo "smoke-window: closing the window"
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+  dotnet "$1" --data "$2" &
+  client=$!
+  if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then
+    sleep 1
+    python3 "$3" "$WINDOW"
+  fi
+  wait $client' _ "$CLIENT" "$OUT/data-closed" "$ROOT/.ci/wm-close.py" >"$OUT/closed.log" 2>&1
+echo $? >"$OUT/closed.rc"
+
+python3 .ci/check-screenshot.py "$OUT/idle.png" "$OUT/clicked.png" "$OUT/scrolled.png" "$OUT/xdotool.png" "$OUT/resized.png" "$OUT/closed"

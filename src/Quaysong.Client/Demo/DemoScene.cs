@@ -31,7 +31,9 @@ public sealed class DemoScene : IFirstScene
         scaler.referenceResolution = DemoLayout.Design;
         scaler.matchWidthOrHeight = 0.5f;
         canvasGo.AddComponent<GraphicRaycaster>();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<QuitNotice>();
         var root = canvasGo.transform;
 
         var background = Add<Image>("Background", root, DemoLayout.Screen);

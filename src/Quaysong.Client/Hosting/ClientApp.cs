@@ -15,6 +15,7 @@ namespace Quaysong.Client.Hosting;
 public static class ClientApp
 {
     public const string LogFileName = "Player.log";
+    public const string WindowClosedLine = "The window was closed; the application quits.";
 
     public static int Run(ClientOptions options, IFirstScene firstScene)
     {
@@ -36,6 +37,7 @@ public static class ClientApp
 
             if (window is null) host.StepFrames(options.Frames!.Value);
             else host.Run(options.Frames ?? int.MaxValue);
+            if (window is not null && window.CloseRequested) Debug.Log(WindowClosedLine);
 
             if (options.ScreenshotPath is { } shot && window is not null)
             {
