@@ -5,6 +5,7 @@ using GameCore;
 using Quaysong.Engine;
 using Quaysong.Engine.Networking;
 using Quaysong.Framework.Scripting;
+using SDK;
 
 namespace GameLogic;
 
@@ -12,7 +13,8 @@ namespace GameLogic;
 /// The network manager's HTTP operations: a GET for text, a fire-and-forget GET, and JSON POSTs
 /// with a body given ready-made or built from key/value text. Each call starts a task on this
 /// component and returns at once; callbacks run on the main thread. Script callbacks are released
-/// when their task ends.
+/// when their task ends. A login answer's token ("#sign#…") carried in a body or address is hidden
+/// in the log lines, as everywhere else.
 /// </summary>
 public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
 {
@@ -55,12 +57,12 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
             }
             using var request = WebRequest.Get(url);
             request.certificateHandler = new AcceptAllCertificatesSignedWithASpecificPublicKey();
-            if (fireAndForget) BaseLogger.Log(url);
+            if (fireAndForget) BaseLogger.Log(LoginToken.Hide(url));
             yield return request.SendWebRequest();
             // An error status still carries a page: only a missing response is a failure here.
             if (request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
             {
-                BaseLogger.LogError("url::" + url + " HttpGet Error:    " + request.error);
+                BaseLogger.LogError("url::" + LoginToken.Hide(url) + " HttpGet Error:    " + request.error);
                 if (!fireAndForget) errorAction?.Invoke();
                 yield break;
             }
@@ -98,14 +100,14 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                 // The limit is checked first: an answer arriving in the frame that reaches it is too late.
                 if (elapsed >= limit)
                 {
-                    BaseLogger.Log(url + " HttpPostError:    HttpTimeout:" + limit.ToString(CultureInfo.InvariantCulture) + "  " + body);
+                    BaseLogger.Log(url + " HttpPostError:    HttpTimeout:" + limit.ToString(CultureInfo.InvariantCulture) + "  " + LoginToken.Hide(body));
                     request.Abort();
                     Fail(errorAction, errorLuaFunc);
                     yield break;
                 }
                 if (!request.isDone) continue;
                 var text = Encoding.UTF8.GetString(request.downloadHandler?.data ?? []);
-                BaseLogger.LogWarning(url + "  Result:  " + text);
+                BaseLogger.LogWarning(url + "  Result:  " + LoginToken.Hide(text));
                 if (request.result != WebRequestResult.Success)
                 {
                     // A plain message, not an error: a failing log upload must not cause another upload.

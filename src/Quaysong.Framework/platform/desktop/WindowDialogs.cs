@@ -64,7 +64,7 @@ public sealed class WindowDialogs : IDesktopDialogs
         image.color = new Color(0.15f, 0.45f, 0.85f, 0.9f);
         var button = image.gameObject.AddComponent<Button>();
         button.onClick.AddListener(() => { if (!IsOpen) onClick(); });
-        Label(image.transform, label, 20, TextAnchor.MiddleCenter);
+        Label(image.transform, label, 20, TextAnchor.MiddleCenter).color = Color.white;
         _floating = image.gameObject;
     }
 
@@ -121,7 +121,7 @@ public sealed class WindowDialogs : IDesktopDialogs
         backdrop.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.55f);
         _open = backdrop.gameObject;
         var panel = Place(GameObject.CreateUI("Panel", backdrop), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 340));
-        panel.gameObject.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.94f, 1f);
+        panel.gameObject.AddComponent<Image>().color = new Color(0.88f, 0.89f, 0.9f, 1f);
         var titleText = Label(panel, title, 28, TextAnchor.MiddleCenter);
         Place(titleText.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -34), new Vector2(-40, 48));
         body = Place(GameObject.CreateUI("Body", panel), new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 10), new Vector2(-48, -150));
