@@ -2,6 +2,8 @@ using System.Numerics;
 using Quaysong.Engine.Desktop.Input;
 using Quaysong.Engine.Desktop.Rendering;
 using Quaysong.Engine.Desktop.Text;
+using Quaysong.Engine.Platform.Bridge;
+using Quaysong.Engine.UI;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Runtime;
 using Raylib_cs;
@@ -12,7 +14,8 @@ namespace Quaysong.Engine.Desktop.Window;
 /// The desktop window: a resizable native window that feeds the engine's input and shows each
 /// frame's 2D pass. Escape does not close it (it is the game's back key); the close button does,
 /// and the host then sends the quit notifications. Its shipped fonts become the default font and
-/// the metrics that UI layout measures with.
+/// the metrics that UI layout measures with; the system clipboard becomes the platform's and the
+/// input fields' clipboard.
 /// </summary>
 public sealed class RaylibWindow : IWindowBackend
 {
@@ -125,6 +128,8 @@ public sealed class RaylibWindow : IWindowBackend
         if (_disposed) return;
         _disposed = true;
         _renderer.Dispose();
+        // Copy and paste keep working inside the process once the window is gone.
+        if (PlatformClipboard.Current is RaylibClipboard) PlatformClipboard.Current = new ProcessClipboard();
         Raylib.CloseWindow();
     }
 }
