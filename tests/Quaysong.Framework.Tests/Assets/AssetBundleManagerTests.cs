@@ -38,7 +38,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         _h.StepSeconds(0.3f); // the fifth tick, then the closing step of the next frame
         Assert.False(_h.Bundles.BundleMap.ContainsKey("lz4/a.ferrox"));
         Assert.Equal(ABLoaderState.Release, loader.AbLoaderState);
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles().Where(b => b.name == "a.ferrox"));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == "a.ferrox");
     }
 
     [Fact]

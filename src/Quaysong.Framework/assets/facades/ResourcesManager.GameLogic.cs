@@ -1,5 +1,6 @@
 using GameCore;
 using Quaysong.Engine;
+using Quaysong.Framework.Scripting;
 
 namespace GameLogic;
 
@@ -28,6 +29,27 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
 
     public EngineObject? LoadAsset(string assetName) => resMgr.LoadAsset(assetName);
     public T? LoadAsset<T>(string assetName) where T : EngineObject => resMgr.LoadAsset<T>(assetName);
+    /// <summary>For the scripts: when the load ends, calls <paramref name="luaFunction"/> with (name, asset or nil) if it is still alive, then releases it.</summary>
+    public void LoadAssetAsync(string assetName, LuaFunction? luaFunction)
+    {
+        resMgr.LoadAssetAsync(assetName, (name, asset) =>
+        {
+            if (luaFunction is null) return;
+            try
+            {
+                if (luaFunction.IsAlive) luaFunction.Call(name, asset);
+            }
+            catch (LuaException e)
+            {
+                BaseLogger.LogError(e.Message);
+            }
+            finally
+            {
+                luaFunction.Dispose();
+            }
+        });
+    }
+
     public void LoadAssetAsync(string assetName, Action<string, EngineObject?> action) => resMgr.LoadAssetAsync(assetName, action);
     public void LoadAssetAsync<T>(string assetName, Action<string, T?> action) where T : EngineObject => resMgr.LoadAssetAsync(assetName, action);
     public void UnLoadAsset(string assetName) => resMgr.UnLoadAsset(assetName);
