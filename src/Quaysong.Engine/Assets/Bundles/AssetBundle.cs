@@ -58,7 +58,7 @@ public sealed class AssetBundle : EngineObject, IDisposable
     {
         var request = new AssetBundleCreateRequest();
         var state = EngineState.Current;
-        Task.Run(() =>
+        BundleWorkers.Run(() =>
         {
             BundleImage? image = null;
             string error;
@@ -195,7 +195,7 @@ public sealed class AssetBundle : EngineObject, IDisposable
             return;
         }
         var todo = indices.Where(i => !_loaded.ContainsKey(i)).ToArray();
-        Task.Run(() =>
+        BundleWorkers.Run(() =>
         {
             var prepared = new Prepared[todo.Length];
             for (int k = 0; k < todo.Length; k++)
