@@ -145,6 +145,19 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void ANameHeldTwiceIsListedTwiceAndTheLoaderIsFreeOnlyAfterBoth()
+    {
+        var loader = _h.Bundles.LoadAssetBundle("lz4/a.ferrox", Config);
+        loader.AddRefResData("a1");
+        loader.AddRefResData("a1");
+        Assert.Equal(["a1", "a1"], loader.RefResDatas);
+        loader.RemoveRefResData("a1");
+        Assert.False(loader.IsFree);
+        loader.RemoveRefResData("a1");
+        Assert.True(loader.IsFree);
+    }
+
+    [Fact]
     public void ReleaseResetsProgressAndStateButKeepsTheLives()
     {
         var loader = _h.Bundles.LoadAssetBundle("lz4/a.ferrox", Config);
