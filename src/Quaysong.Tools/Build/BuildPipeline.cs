@@ -16,6 +16,7 @@ public static class BuildPipeline
         () => new ResolveDependenciesStep(),
         () => new ResConfigsStep(),
         () => new WriteBundlesStep(),
+        () => new Proto.ProtoSchemaStep(),
         () => new VersionDocumentsStep(),
         () => new CatalogueStep(),
         () => new RemoteTreeStep(),

@@ -95,6 +95,21 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(new object?[] { true, true, true, true, true, false, 6L, true, true, true, true }, r);
     }
 
+    [Fact]
+    public void The_shipped_protocol_schema_is_loaded_and_json_is_there()
+    {
+        string path = Path.Combine(AppConst.StreamPath, LuaManager.ProtoSchemaFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Google.Protobuf.MessageExtensions.ToByteArray(PbTests.Schema()));
+        var mgr = _f.StartLua();
+        var r = mgr.luaState!.DoString("""
+            local pb, cjson = require "pb", require "cjson"
+            local t = pb.decode("game.Inner", pb.encode("game.Inner", { id = 5 }))
+            return t.id, cjson.encode({ ok = true }), require("cjson.safe").decode("[") == nil
+            """);
+        Assert.Equal(new object?[] { 5L, "{\"ok\":true}", true }, r);
+    }
+
     [Theory]
     [InlineData("Logic/Game", true, "Logic%Game%64")]
     [InlineData("Logic/Game", false, "Logic%Game")]

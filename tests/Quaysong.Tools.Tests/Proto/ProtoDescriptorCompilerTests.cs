@@ -55,4 +55,23 @@ public sealed class ProtoDescriptorCompilerTests : IDisposable
         Assert.False(File.Exists(output));
         Assert.False(File.Exists(output + ".tmp"));
     }
+
+    [Fact]
+    public void The_build_step_writes_the_schema_into_the_packaged_tree()
+    {
+        string source = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(source);
+        foreach (var f in Directory.GetFiles(GameProtos()))
+        {
+            Directory.CreateDirectory(Path.Combine(source, "proto"));
+            File.Copy(f, Path.Combine(source, "proto", Path.GetFileName(f)));
+        }
+        File.WriteAllText(Path.Combine(source, "bundles.json"), "{ \"ignore\": [\"proto\"], \"bundles\": [] }");
+        string output = Path.Combine(_dir, "out");
+        var result = Quaysong.Tools.Build.ContentBuilder.Build(source, output, new Quaysong.Tools.Build.BuildOptions { UseCache = false });
+        Assert.Contains(ProtoSchemaStep.OutputName, result.Outputs);
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(output, ProtoSchemaStep.OutputName)));
+        Assert.Contains(set.File, f => f.Name == "role.proto");
+        Assert.Contains(set.File, f => f.Name == "google/protobuf/timestamp.proto");
+    }
 }

@@ -15,6 +15,9 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     /// <summary>The scripts' profiler module (required as a table by <see cref="AttachProfiler"/>).</summary>
     public const string ProfilerModule = "Base.Profiler";
 
+    /// <summary>The game's compiled protocol schema (a descriptor set), relative to the data folders.</summary>
+    public const string ProtoSchemaFile = "proto/game.pb";
+
     public LuaState? luaState;
     public LuaLoader? luaLoader;
     public LuaLooper? luaLooper;
@@ -27,10 +30,31 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
         luaLoader = new LuaLoader();
         luaState = new LuaState();
         LuaPb.Register(luaState);
+        LoadProtoSchema(luaState);
         LuaCJson.Register(luaState);
         Quaysong.Framework.Scripting.LuaApi.lua_settop(luaState.L, 0);
         LuaBindings.Register(luaState);
         LuaTasks.Register(luaState, this);
+    }
+
+    // The schema the content build ships: the updated copy first, else the packaged one.
+    private static void LoadProtoSchema(LuaState state)
+    {
+        foreach (var root in new[] { AppConst.PersistentDataPath, AppConst.StreamPath })
+        {
+            if (string.IsNullOrEmpty(root)) continue;
+            string path = Path.Combine(root, ProtoSchemaFile);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                LuaPb.LoadDescriptorSet(state, File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                BaseLogger.LogError("LuaManager: the protocol schema " + path + " does not load: " + e.Message);
+            }
+            return;
+        }
     }
 
     /// <summary>Search path (file mode), state start, "Main.lua" and <c>Main</c>, per-frame driver.</summary>
