@@ -20,14 +20,18 @@ public static class ContentBuilder
         try
         {
             foreach (var step in BuildPipeline.Create(options)) step.Run(context);
+            PruneStaleOutputs(context);
+            context.Cache.Outputs = context.Outputs.ToList();
+            if (cacheDirectory is not null) context.Cache.Save(cacheDirectory);
         }
         catch (ContentException e)
         {
             throw new BuildFailedException(e.Messages);
         }
-        PruneStaleOutputs(context);
-        context.Cache.Outputs = context.Outputs.ToList();
-        if (cacheDirectory is not null) context.Cache.Save(cacheDirectory);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildFailedException($"{context.OutputDirectory}: the build could not read or write a file ({e.Message})");
+        }
         return new BuildResult
         {
             OutputDirectory = context.OutputDirectory,
