@@ -39,7 +39,7 @@ CLIENT="$ROOT/src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll"
 run_client() { # name, extra args...
   local name=$1; shift
   rm -f "$OUT/$name.png"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset" \
     dotnet "$CLIENT" --frames "$FRAMES" --size 1280x720 --data "$OUT/data-$name" --screenshot "$OUT/$name.png" "$@" \
     >"$OUT/$name.log" 2>&1
   local rc=$?
@@ -53,7 +53,7 @@ run_client() { # name, extra args...
 run_client_xdotool() { # name, xdotool commands for the window ($WINDOW)
   local name=$1 actions=$2
   rm -f "$OUT/$name.png"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1600x900x24 -nolisten tcp" bash -c '
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1600x900x24 -nolisten tcp -noreset" bash -c '
     dotnet "$1" --frames 360 --fps 60 --size 1280x720 --data "$2" --screenshot "$3" &
     client=$!
     if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then
@@ -79,7 +79,7 @@ run_client_xdotool resized 'xdotool windowsize "$WINDOW" 960 720'
 # The window's close button, as a window manager sends it: the client must quit by itself (it has
 # no frame limit), with the quit notifications, and exit 0.
 echo "smoke-window: closing the window"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset" bash -c '
   dotnet "$1" --data "$2" &
   client=$!
   if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then

@@ -9,5 +9,5 @@ command -v xvfb-run >/dev/null || { echo "xvfb-run is needed (apt-get install xv
 dotnet build src/Quaysong.Client -c Release -nologo -v q -clp:ErrorsOnly
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 ${size}x24 -nolisten tcp" \
+xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 ${size}x24 -nolisten tcp -noreset" \
   dotnet src/Quaysong.Client/bin/Release/net10.0/quaysong.dll --bench-ui --size "$size" --data "$data" | grep '^ui-frame'

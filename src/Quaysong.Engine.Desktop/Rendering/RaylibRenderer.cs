@@ -37,6 +37,8 @@ public sealed class RaylibRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         _batch.Begin(width, height);
+        var screen = new Rect(0, 0, width, height);
+        var visible = screen;
         int clipDepth = 0;
         var commands = list.Commands;
         for (int c = 0; c < commands.Count; c++)
@@ -48,17 +50,19 @@ public sealed class RaylibRenderer : IDisposable
                     AddTriangles(list, cmd);
                     break;
                 case DrawKind.Text:
-                    AddText(list.Texts[cmd.TextIndex], height);
+                    var run = list.Texts[cmd.TextIndex];
+                    if (RowsOverlap(run, visible)) AddText(run, height);
                     break;
                 case DrawKind.PushClip:
                     clipDepth++;
                     SetClip(cmd.Clip, scissorScale);
+                    visible = cmd.Clip;
                     break;
                 case DrawKind.PopClip:
                     if (clipDepth == 0) break;
                     clipDepth--;
-                    if (clipDepth > 0) SetClip(cmd.Clip, scissorScale);
-                    else _batch.SetClip(false);
+                    if (clipDepth > 0) { SetClip(cmd.Clip, scissorScale); visible = cmd.Clip; }
+                    else { _batch.SetClip(false); visible = screen; }
                     break;
             }
         }
@@ -77,6 +81,32 @@ public sealed class RaylibRenderer : IDisposable
     {
         _texts.EndFrame();
         if (++_frame % 60 == 0) _textures.ReleaseDestroyed();
+        // Glyph pages only grow; past the cap (texts of very many distinct characters and sizes)
+        // start afresh and rasterise again what is still drawn. Not more than once in 600 frames,
+        // so that a screen that truly needs more pages is slow rather than thrashing.
+        if (_glyphs.Pages.PageCount > MaxGlyphPages && _frame - _lastGlyphReset >= 600)
+        {
+            _lastGlyphReset = _frame;
+            Debug.Log($"Glyph pages reached {_glyphs.Pages.PageCount}; the glyph cache starts afresh.");
+            _glyphs.Clear();
+            _texts.ForgetGlyphs();
+        }
+    }
+
+    /// <summary>At most this many 1024x1024 glyph pages (4 MB each) are kept between frames.</summary>
+    public const int MaxGlyphPages = 32;
+
+    private int _lastGlyphReset = -600;
+
+    /// <summary>
+    /// False for a text wholly above or below what can show (the screen or the clip in force), as
+    /// the lines of a long list scrolled away are: they are neither laid out nor rasterised.
+    /// Sideways a line may overflow its rectangle, so only rows are compared, with a line's margin.
+    /// </summary>
+    private static bool RowsOverlap(in TextRun run, in Rect visible)
+    {
+        float margin = run.Rect.height + run.Size;
+        return run.Rect.yMax + margin >= visible.yMin && run.Rect.yMin - margin <= visible.yMax;
     }
 
     private uint TextureId(Texture2D? texture) =>

@@ -20,6 +20,14 @@ public sealed class GlyphCache : IDisposable
     }
 
     public int AtlasCount => _atlases.Count;
+
+    /// <summary>Forgets every glyph and frees the pages; glyphs are rasterised again as they are drawn.</summary>
+    public void Clear()
+    {
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+        _pages.Dispose();
+    }
     public int GlyphCount => _atlases.Values.Sum(a => a.GlyphCount);
 
     public void Dispose()

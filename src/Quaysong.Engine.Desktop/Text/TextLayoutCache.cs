@@ -40,6 +40,12 @@ public sealed class TextLayoutCache
         return e;
     }
 
+    /// <summary>Drops the atlas places of every text (after the glyph pages were freed); layouts stay.</summary>
+    public void ForgetGlyphs()
+    {
+        foreach (var e in _entries.Values) e.Glyphs = null;
+    }
+
     /// <summary>Advances the frame counter and now and then drops texts not drawn recently.</summary>
     public void EndFrame()
     {

@@ -31,7 +31,7 @@ public sealed class RaylibWindow : IWindowBackend
         options ??= new WindowOptions();
         Fonts = FontLibrary.LoadBundled(options.FontFolder);
 
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException("The window could not be opened: " + problem);
+        using var display = DisplayProbe.Open();
 
         Raylib.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
