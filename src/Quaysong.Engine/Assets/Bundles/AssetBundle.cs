@@ -165,7 +165,7 @@ public sealed class AssetBundle : EngineObject, IDisposable
     {
         var request = new AssetBundleRequest();
         int index = CanLoad(name, type) ? FirstMatch(name, type) : -1;
-        LoadAsync(request, index < 0 ? Array.Empty<int>() : [index], type, single: true);
+        LoadAsync(request, index < 0 ? Array.Empty<int>() : [index], type);
         return request;
     }
 
@@ -181,11 +181,11 @@ public sealed class AssetBundle : EngineObject, IDisposable
         else
             for (int i = 0; i < _image.Entries.Count; i++)
                 if (Matches(i, type)) indices.Add(i);
-        LoadAsync(request, indices.ToArray(), type, single: false);
+        LoadAsync(request, indices.ToArray(), type);
         return request;
     }
 
-    private void LoadAsync(AssetBundleRequest request, int[] indices, Type type, bool single)
+    private void LoadAsync(AssetBundleRequest request, int[] indices, Type type)
     {
         var image = _image;
         var state = _state;
@@ -214,7 +214,7 @@ public sealed class AssetBundle : EngineObject, IDisposable
                     var obj = _image is null || failed.Contains(i) ? null : Materialise(i, type, null);
                     if (obj is not null) all.Add(obj);
                 }
-                request.Finish(single ? all.FirstOrDefault() : all.FirstOrDefault(), all.ToArray());
+                request.Finish(all.FirstOrDefault(), all.ToArray());
             });
         });
     }

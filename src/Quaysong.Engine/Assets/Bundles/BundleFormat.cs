@@ -20,7 +20,7 @@ public static class BundleFormat
     /// <summary>Index record flag: the entry's bytes are one LZ4 block.</summary>
     public const byte EntryFlagLz4 = 1;
 
-    /// <summary>Smallest possible index record: empty-free name and kind, empty type name.</summary>
+    /// <summary>Smallest possible index record: one-byte name and kind, empty type name.</summary>
     public const int MinIndexRecordSize = 2 + 1 + 1 + 1 + 2 + 1 + 8 + 4 + 4 + 4;
 
     /// <summary>Upper bound of a decompressed entry or data section; guards allocations driven by length fields.</summary>
