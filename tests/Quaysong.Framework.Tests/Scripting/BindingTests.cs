@@ -91,6 +91,27 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Errors_cross_nested_calls_and_coroutines_as_lua_errors()
+    {
+        var r = _lua.DoString("""
+            local ok, e = pcall(function() return Gadget():Compute(function(x) error('inner ' .. x) end, 4) end)
+            local co = coroutine.wrap(function(a) local g = Gadget('co') coroutine.yield(g:Describe(a)) return g:Add(a) end)
+            local first, second = co(2), co()
+            local ok2, e2 = pcall(function()
+              return coroutine.wrap(function() return Gadget():Compute(function() coroutine.yield(1) end, 0) end)()
+            end)
+            return ok, e, first, second, ok2, e2
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("inner 4", (string)r[1]!);
+        Assert.Equal("coco", r[2]);
+        Assert.Equal(12L, r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.Contains("attempt to yield", (string)r[5]!);
+        Assert.Equal(3L, Eval("Gadget():Add(1, 2)"));
+    }
+
+    [Fact]
     public void Script_functions_become_framework_callbacks()
     {
         var g = new Gadget();
