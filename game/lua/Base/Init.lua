@@ -1,4 +1,6 @@
 -- Base scripts of the game, run by the host before Main.lua: value types and frame events.
+-- Engine classes are also reachable under the familiar namespace.
+UnityEngine = UnityEngine or Quaysong and Quaysong.Engine
 Mathf = require "Base.Mathf"
 Vector2 = require "Base.Vector2"
 Vector3 = require "Base.Vector3"
