@@ -28,6 +28,8 @@ public class DownloadBench
     /// <summary>Longest frame of the last scheduler run, in milliseconds.</summary>
     public static double LastMaxFrameMs;
     public static int LastFrames;
+    /// <summary>Frames of the last scheduler run that took 4 ms or more (a quarter of a 60 fps frame).</summary>
+    public static int LastSlowFrames;
 
     [GlobalSetup]
     public void Setup()
@@ -95,16 +97,19 @@ public class DownloadBench
 
         var frame = new Stopwatch();
         double maxFrame = 0;
-        int frames = 0;
+        int frames = 0, slow = 0;
         while (done < Files)
         {
             frame.Restart();
             _host.Step(1f / 60f);
-            maxFrame = Math.Max(maxFrame, frame.Elapsed.TotalMilliseconds);
+            double ms = frame.Elapsed.TotalMilliseconds;
+            maxFrame = Math.Max(maxFrame, ms);
+            if (ms >= 4) slow++;
             frames++;
         }
         LastMaxFrameMs = maxFrame;
         LastFrames = frames;
+        LastSlowFrames = slow;
         if (failed > 0) throw new InvalidOperationException(failed + " downloads failed");
         return frames;
     }

@@ -24,7 +24,7 @@ internal static class DownloadReport
                 clock.Restart();
                 bench.BareHttpClientThreeAtATime();
                 double bare = clock.Elapsed.TotalSeconds;
-                Console.WriteLine($"round {round}: scheduler {megabytes / scheduler:F0} MB/s in {DownloadBench.LastFrames} frames, longest frame {DownloadBench.LastMaxFrameMs:F2} ms; bare HttpClient {megabytes / bare:F0} MB/s");
+                Console.WriteLine($"round {round}: scheduler {megabytes / scheduler:F0} MB/s in {DownloadBench.LastFrames} frames, longest frame {DownloadBench.LastMaxFrameMs:F2} ms, {DownloadBench.LastSlowFrames} frames of 4 ms or more; bare HttpClient {megabytes / bare:F0} MB/s");
             }
         }
         finally

@@ -244,7 +244,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         using (var log = new LogCapture())
         {
             Assert.Equal(ResourcesUpdateState.UpdateResourcesFailed, _s.RunPass().state);
-            Assert.True(log.Contains("error", "load fail===============lua/b.ferrox"));
+            Assert.True(log.Contains("error", "load fail===============lua/"));   // followed by the last file to finish
         }
         AssertData("lua/a.ferrox", a);
         Assert.False(File.Exists(_s.Data + "lua/b.ferrox"));

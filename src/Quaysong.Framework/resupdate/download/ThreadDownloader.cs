@@ -44,7 +44,6 @@ public sealed class ThreadDownloader
     private string _postContent = string.Empty;
     private Action<string, bool>? _finishAction;
     private Action<string, DownLoadProgress>? _progressAction;
-    private Thread? _thread;
     private DateTime _startTime;
 
     private Exchange? _exchange;
@@ -67,6 +66,9 @@ public sealed class ThreadDownloader
         public bool ResponseArrived;
         public bool Finished;
         public bool DeletePartialOnFailure;
+
+        /// <summary>CRC-32 of the partial file so far, kept as the bytes are written (null: read the file at the end).</summary>
+        public System.IO.Hashing.Crc32? Checksum;
     }
 
     // ---- read-only views for the scheduler and the scripts ----
@@ -131,11 +133,13 @@ public sealed class ThreadDownloader
         _downLoadState = DownloadState.Init;
     }
 
-    /// <summary>Starts the worker thread (background: it does not keep the process alive).</summary>
+    /// <summary>
+    /// Starts the worker that issues the request, on a pool thread (background: it does not keep the
+    /// process alive). Creating a thread per file cost a quarter of a millisecond on the main thread.
+    /// </summary>
     public void Start()
     {
-        _thread = new Thread(Download) { IsBackground = true, Name = "ThreadDownloader " + _fileName };
-        _thread.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(static self => self.Download(), this, preferLocal: false);
     }
 
     /// <summary>Main thread: copies the current values into the progress record and raises the progress callback.</summary>
@@ -169,7 +173,6 @@ public sealed class ThreadDownloader
             _content = null;
             _finishAction = null;
             _progressAction = null;
-            _thread = null;
         }
     }
 
@@ -349,6 +352,7 @@ public sealed class ThreadDownloader
                 return;
             }
             if (resuming) dest.Seek(0, SeekOrigin.End);
+            if (resuming && _fileCRC.Length > 0) ex.Checksum = ChecksumOfPrefix(ex.WritePath, local);
 
             var body = response.Content.ReadAsStream();
             lock (_lock)
@@ -410,6 +414,7 @@ public sealed class ThreadDownloader
                         return;
                     }
                     ex.DestStream!.Write(ex.Buffer, 0, n);
+                    ex.Checksum?.Append(ex.Buffer.AsSpan(0, n));
                     long done = bytesSize + n;
                     Volatile.Write(ref _bytesSize, done);
                     double t = ex.Clock.Elapsed.TotalSeconds;
@@ -456,7 +461,7 @@ public sealed class ThreadDownloader
                     {
                         if (_fileCRC.Length > 0)
                         {
-                            if (FileToCRC32.GetFileCRC32(_fileLocalCache) == _fileCRC)
+                            if (ChecksumText(ex) == _fileCRC)
                             {
                                 FileUtil.MoveFile(_fileLocalCache, _savePath);
                                 DebugLog.Info("Finish download success file {0}", _fileName);
@@ -493,6 +498,51 @@ public sealed class ThreadDownloader
             }
             _isSuccess = outcome;
             _downLoadState = DownloadState.Finished;
+        }
+    }
+
+    /// <summary>
+    /// The partial file's checksum text: from the bytes as they were written when that was possible,
+    /// else by reading the file (the same value either way; "-" from 50 MiB on).
+    /// </summary>
+    private string ChecksumText(Exchange ex)
+    {
+        long length = localByteSize;
+        if (ex.Checksum is null || length >= FileToCRC32.MaxFileLength || length != FileUtil.GetFileBytesSize(_fileLocalCache))
+            return FileToCRC32.GetFileCRC32(_fileLocalCache);
+        return FileToCRC32.ToText(ex.Checksum.GetCurrentHashAsUInt32());
+    }
+
+    /// <summary>A running CRC-32 over the first <paramref name="length"/> bytes of the file; null when it cannot be read.</summary>
+    private static System.IO.Hashing.Crc32? ChecksumOfPrefix(string path, long length)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        if (length == 0) return crc;
+        if (length >= FileToCRC32.MaxFileLength) return null;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(DEFAULT_BUFFER_SIZE);
+            try
+            {
+                long offset = 0;
+                while (offset < length)
+                {
+                    int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - offset)), offset);
+                    if (n <= 0) return null;
+                    crc.Append(buffer.AsSpan(0, n));
+                    offset += n;
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return crc;
+        }
+        catch (Exception e) when (FileUtil.IsFileError(e))
+        {
+            return null;
         }
     }
 
