@@ -382,7 +382,7 @@ public static unsafe class LuaPb
     }
 
     /// <summary>Pushes the decoded message as a new table.</summary>
-    private static void DecodeMessage(IntPtr L, Registry reg, MessageDescriptor type, byte[] data, int depth)
+    private static void DecodeMessage(IntPtr L, Registry reg, MessageDescriptor type, byte[] data, int depth, bool defaults = true)
     {
         if (depth > MaxDepth) throw new PbError("message nesting deeper than " + MaxDepth + " at " + type.FullName);
         if (lua_checkstack(L, 8) == 0) throw new PbError("stack exhausted");
@@ -441,7 +441,7 @@ public static unsafe class LuaPb
                 }
             }
         }
-        if (reg.UseDefaults) FillDefaults(L, reg, type, t);
+        if (defaults && reg.UseDefaults) FillDefaults(L, reg, type, t);
     }
 
     private static void Expect(FieldDescriptor f, WireFormat.WireType got, WireFormat.WireType expected)
@@ -509,11 +509,8 @@ public static unsafe class LuaPb
         GetOrCreateList(L, f, t);
         int map = lua_gettop(L);
         var entry = f.MessageType;
-        // Decode the entry as a message without defaults, then move key and value into the map.
-        bool saved = reg.UseDefaults;
-        reg.UseDefaults = false;
-        try { DecodeMessage(L, reg, entry, data, depth + 1); }
-        finally { reg.UseDefaults = saved; }
+        // Decode the entry without defaults (a missing key or value is filled below), then move both into the map.
+        DecodeMessage(L, reg, entry, data, depth + 1, defaults: false);
         int e = lua_gettop(L);
         var keyField = entry.FindFieldByNumber(1);
         var valueField = entry.FindFieldByNumber(2);
