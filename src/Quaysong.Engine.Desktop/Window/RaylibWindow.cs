@@ -2,8 +2,6 @@ using System.Numerics;
 using Quaysong.Engine.Desktop.Input;
 using Quaysong.Engine.Desktop.Rendering;
 using Quaysong.Engine.Desktop.Text;
-using Quaysong.Engine.Platform.Bridge;
-using Quaysong.Engine.UI;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Runtime;
 using Raylib_cs;
@@ -128,8 +126,6 @@ public sealed class RaylibWindow : IWindowBackend
         if (_disposed) return;
         _disposed = true;
         _renderer.Dispose();
-        // Copy and paste keep working inside the process once the window is gone.
-        if (PlatformClipboard.Current is RaylibClipboard) PlatformClipboard.Current = new ProcessClipboard();
         Raylib.CloseWindow();
     }
 }
