@@ -165,7 +165,11 @@ internal sealed class Emitter
         // Constructors.
         if (!t.IsAbstract && !t.IsStatic && !DerivesFrom(t, "Quaysong.Engine.Component") && t.TypeKind != TypeKind.Interface)
         {
-            var ctors = t.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !IsHidden(c)).ToList();
+            bool hasRequired = false;
+            for (var b = t; b != null && !hasRequired; b = b.BaseType)
+                hasRequired = b.GetMembers().Any(m => m is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true });
+            var ctors = t.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !IsHidden(c)
+                && (!hasRequired || c.GetAttributes().Any(a => a.AttributeClass?.Name == "SetsRequiredMembersAttribute"))).ToList();
             var variants = new List<Variant>();
             foreach (var c in ctors)
             {

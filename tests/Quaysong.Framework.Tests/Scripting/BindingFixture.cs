@@ -46,6 +46,28 @@ public sealed class SuperGadget : Gadget
     public new string Describe() => "super";
 }
 
+/// <summary>Members the generator must leave out (or bind) without breaking the build.</summary>
+public unsafe class Awkward
+{
+    public required string Needed { get; set; }
+    public string Fixed { get; init; } = "init";
+    public int @event = 3;
+    public int this[int i] => i;
+    public event Action? Happened;
+    public static Awkward operator +(Awkward a, Awkward b) => a;
+    public int Span(ReadOnlySpan<byte> data) => data.Length;
+    public int Pointer(byte* p) => p == null ? 0 : 1;
+    public ref int RefReturn() => ref @event;
+    public int In(in int x) => x;
+    public T Generic<T>(T x) => x;
+    public (int, string) Tuple() => (1, "a");
+    [LuaIgnore] public int Hidden() => 1;
+    [Obsolete("old")] public int Old() => 1;
+    public void Raise() => Happened?.Invoke();
+    public static Awkward Make() => new() { Needed = "made" };
+}
+
+[LuaExport(typeof(Awkward), Name = "Test.Awkward")]
 [LuaExport(typeof(Gadget), Name = "Test.Gadget")]
 [LuaExport(typeof(SuperGadget), Name = "Test.SuperGadget")]
 [LuaExport(typeof(Mood), Name = "Test.Mood")]

@@ -52,6 +52,16 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Members_the_binding_cannot_carry_are_left_out()
+    {
+        var r = _lua.DoString("""
+            local a = Awkward.Make()
+            return a.Needed, a.Fixed, a.event, a.Span, a.Hidden, a.Old, a.Generic, Awkward.New, (pcall(function() a.Fixed = 'x' end))
+            """);
+        Assert.Equal(new object?[] { "made", "init", 3L, null, null, null, null, null, false }, r);
+    }
+
+    [Fact]
     public void Vectors_travel_as_tables_and_static_setter_takes_an_object_and_three_numbers()
     {
         var g = new Gadget();
