@@ -181,6 +181,10 @@ public sealed class BindingTests : IDisposable
         button.onClick.Invoke();
         button.onClick.Invoke();
         Assert.Equal(2L, _lua.GetValue("Clicks"));
+        // The same function removes the listener it added.
+        _lua.DoString("local f = function() Clicks = Clicks + 10 end Btn.onClick:AddListener(f) Btn.onClick:RemoveListener(f)");
+        button.onClick.Invoke();
+        Assert.Equal(3L, _lua.GetValue("Clicks"));
         Assert.Equal(3L, Eval("Image.Type.Filled"));
         Assert.Equal(true, Eval("Quaysong.Engine.UI.Image.Type == Image.Type and rawget(_G, 'Type') == nil"));
     }

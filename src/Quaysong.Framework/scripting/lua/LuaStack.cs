@@ -361,7 +361,17 @@ public static unsafe partial class LuaStack
     public static T? CheckDelegate<T>(IntPtr L, int i, Func<LuaFunction, T> wrap) where T : Delegate
     {
         int t = lua_type(L, i);
-        if (t == LUA_TFUNCTION) return wrap(CheckFunction(L, i)!);
+        if (t == LUA_TFUNCTION)
+        {
+            // The same script function gives the same delegate while that delegate lives, so a
+            // listener added from a script can be removed with the same function.
+            var s = LuaState.Get(L);
+            var key = ((IntPtr)lua_topointer(L, i), typeof(T));
+            if (s.Delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && existing is T same) return same;
+            var made = wrap(CheckFunction(L, i)!);
+            s.RememberDelegate(key, made);
+            return made;
+        }
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TUSERDATA && TryGetObject(L, i) is T d) return d;
         throw ArgError(L, i, "function");

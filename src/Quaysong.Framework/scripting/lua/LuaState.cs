@@ -37,6 +37,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal readonly LuaObjects Objects = new();
     internal readonly LuaStringCache Strings = new();
+    internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> Delegates = new();
+    private int _delegatePruneAt = 256;
+
+    // A live delegate keeps its script function referenced, so the function's address cannot be
+    // reused by another function while the entry can still be found.
+    internal void RememberDelegate((IntPtr, Type) key, Delegate d)
+    {
+        Delegates[key] = new WeakReference<Delegate>(d);
+        if (Delegates.Count < _delegatePruneAt) return;
+        foreach (var k in Delegates.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) Delegates.Remove(k);
+        _delegatePruneAt = Math.Max(256, Delegates.Count * 2);
+    }
     internal readonly int Cookie;
 
     public LuaState()
@@ -381,6 +393,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (ReferenceEquals(s_last, this)) s_last = null;
         Objects.Clear();
         Strings.Clear();
+        Delegates.Clear();
         _pendingUnrefs.Clear();
     }
 
