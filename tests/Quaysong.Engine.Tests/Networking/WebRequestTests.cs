@@ -1,3 +1,4 @@
+using Quaysong.Tests.Shared;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Quaysong.Engine.Networking;

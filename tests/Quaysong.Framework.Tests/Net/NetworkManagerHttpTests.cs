@@ -1,3 +1,4 @@
+using Quaysong.Tests.Shared;
 using System.Text;
 using System.Text.Json;
 using GameLogic;

@@ -1,3 +1,4 @@
+using Quaysong.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using GameLogic;

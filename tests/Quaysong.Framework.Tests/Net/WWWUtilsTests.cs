@@ -1,3 +1,4 @@
+using Quaysong.Tests.Shared;
 using Microsoft.AspNetCore.Http;
 using Quaysong.Engine;
 using Quaysong.Engine.Networking;

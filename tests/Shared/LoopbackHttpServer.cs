@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Quaysong.Framework.Tests.Net;
+namespace Quaysong.Tests.Shared;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a free port; every request goes to one handler.</summary>
 public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
