@@ -56,6 +56,18 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_call_from_a_worker_thread_is_refused()
+    {
+        _f.StartLua();
+        Exception? caught = null;
+        var worker = new Thread(() => caught = Record.Exception(() => Util.CallMethod("_G", "Main")));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(caught);
+        Assert.Contains("main thread", caught!.Message);
+    }
+
+    [Fact]
     public void Script_errors_carry_message_and_traceback()
     {
         _f.Write("Logic/Bad.lua", "function Explode()\n  local t = nil\n  return t.field\nend");

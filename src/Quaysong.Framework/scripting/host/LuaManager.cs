@@ -88,9 +88,17 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
 
     public bool CanUseLua() => luaState is { IsDisposed: false } && luaLoader is not null && EngineObject.IsAlive(luaLooper);
 
+    // The state is not thread-safe: a call from a worker thread would corrupt it.
+    private static void RequireMainThread()
+    {
+        if (!Quaysong.Engine.MainThread.IsMainThread)
+            throw new InvalidOperationException("scripts are called on the main thread only; hand the work over with ThreadManager.QueueOnMainThread");
+    }
+
     public object?[]? DoFile(string filename)
     {
         if (!CanUseLua()) return null;
+        RequireMainThread();
         return luaState!.DoFile(filename);
     }
 
@@ -98,6 +106,7 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     public object?[]? CallFunction(string funcName, params object?[]? args)
     {
         if (!CanUseLua()) return null;
+        RequireMainThread();
         return luaState!.CallPath(funcName, args);
     }
 
@@ -106,6 +115,7 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     public object?[]? CallModuleFunction(string module, string func, object?[]? args)
     {
         if (!CanUseLua()) return null;
+        RequireMainThread();
         return luaState!.CallMethod(module, func, args);
     }
 
