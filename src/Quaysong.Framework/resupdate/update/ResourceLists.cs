@@ -23,16 +23,50 @@ public static class ResourceLists
     /// <summary>
     /// Lists a folder with the checksum of every file. Each file is still read whole, but many at once
     /// into pooled buffers, so the scan costs about what reading the folder from the cache costs.
+    /// Entries come in listing order.
     /// </summary>
     public static List<ResourceFile> ScanFolder(string root)
     {
-        var files = FileUtil.GetAllFiles(root);
+        var files = ListFiles(root);
         var entries = new ResourceFile[files.Length];
         Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
-            entries[i] = new ResourceFile(ResourcePaths.ToRelativePersistentPath(files[i], root), FileToCRC32.GetFileCRC32(files[i]));
+            entries[i] = new ResourceFile(RelativeName(files[i], root), FileToCRC32.GetFileCRC32(files[i]));
         });
         return new List<ResourceFile>(entries);
+    }
+
+    /// <summary>Every file below the folder (as <see cref="FileUtil.GetAllFiles"/>), the sub-folders listed in parallel.</summary>
+    public static string[] ListFiles(string root)
+    {
+        if (!Directory.Exists(root)) return Array.Empty<string>();
+        string[] topFiles, topDirs;
+        try
+        {
+            topFiles = Directory.GetFiles(root);
+            topDirs = Directory.GetDirectories(root);
+        }
+        catch (Exception e) when (FileUtil.IsFileError(e))
+        {
+            return FileUtil.GetAllFiles(root);
+        }
+        var below = new string[topDirs.Length][];
+        Parallel.For(0, topDirs.Length, i => below[i] = FileUtil.GetAllFiles(topDirs[i]));
+        var all = new List<string>(topFiles.Length + below.Sum(b => b.Length));
+        all.AddRange(topFiles);
+        foreach (var b in below) all.AddRange(b);
+        return all.ToArray();
+    }
+
+    // Listed paths begin with the root exactly as given; anything else takes the general rule.
+    private static string RelativeName(string file, string root)
+    {
+        if (file.Length > root.Length && file.StartsWith(root, StringComparison.Ordinal))
+        {
+            var rest = ResourcePaths.NormalizeSlash(file[root.Length..]).TrimStart('/');
+            if (rest.Length > 0) return rest;
+        }
+        return ResourcePaths.ToRelativePersistentPath(file, root);
     }
 
     /// <summary>The straightforward scan: one file at a time, the table checksum (kept for comparison).</summary>
