@@ -47,17 +47,16 @@ local function place(full, value, noshort)
 end
 B.place = place
 
+-- Properties are looked up first: reading one is the most frequent member access.
 local function makeindex(methods, getters)
   return function(t, k)
-    local m = methods[k]
-    if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then
       local a, b = g(t)
       if a == ERR then error(b, 2) end
       return a
     end
-    return nil
+    return methods[k]
   end
 end
 
