@@ -121,4 +121,32 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         Assert.Contains("finish f2.ferrox True", _events);
         Assert.Contains(log.Lines, l => l.Kind == "error" && l.Text.Contains("listener bug"));
     }
+
+    [Fact]
+    public void A_time_out_racing_a_completed_read_finishes_once_with_a_consistent_outcome()
+    {
+        UpdateSettings.Set(UpdateSettings.DownloadWaitMillisecondsKey, "120");
+        var files = new Dictionary<string, byte[]>();
+        for (int i = 0; i < 24; i++)
+        {
+            var name = "race/r" + i + ".ferrox";
+            files[name] = _remote.Publish(name, 3000, 100 + i);
+            // Stalls around the wait, before the headers or mid-body, so time-outs and completions meet.
+            _remote.Faults.Set(_remote.PathOf(name), FaultRule.Stall(100 + (i % 8) * 5, afterBytes: i % 2 == 0 ? null : 1500));
+        }
+        var finishes = new Dictionary<string, int>();
+        foreach (var (name, bytes) in files)
+            Manager.StartDownload(name, _remote.BaseUrl, "", bytes.Length, FileToCRC32.GetCRC32(bytes), null,
+                (f, ok) => finishes[f] = finishes.GetValueOrDefault(f) + 1);
+
+        _host.StepUntil(() => Manager.Queue.Count == 0, 30);
+        Assert.Equal(files.Count, finishes.Count);
+        Assert.All(finishes.Values, count => Assert.Equal(1, count));
+        foreach (var (name, bytes) in files)
+        {
+            var path = UpdateConfigs.PersistentDataPath + name;
+            if (Manager.IsDownloadSuccess(name)) Assert.Equal(bytes, File.ReadAllBytes(path));
+            else Assert.False(File.Exists(path), name + " failed but is in place");
+        }
+    }
 }
