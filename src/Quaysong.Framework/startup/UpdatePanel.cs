@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Globalization;
+using GameCore;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+using ResUpdate;
+using SDK;
+
+namespace GameLogic;
+
+/// <summary>
+/// The update screen. Waits until the platform side is ready, runs a resource update pass and turns
+/// each state the pass reports into a text, a prompt or the next step; then loads the global
+/// resources and hands over to the scripts. It owns no update logic; every text comes from the
+/// texts table by key.
+/// </summary>
+public sealed class UpdatePanel : MonoBehaviour
+{
+    /// <summary>Where the channels' loading art lives: one optional child per channel type.</summary>
+    public const string LoadingScreenPath = "Canvas/LoadingScreen/";
+
+    /// <summary>One-second waits for the platform side after which the screen gives up (12 seconds in all).</summary>
+    public const int MaxWaitTime = 10;
+
+    /// <summary>Silent restarts of a pass whose version files failed, per screen.</summary>
+    public const int MaxAutoRetries = 3;
+
+    public const string EventUpdateStarted = "开始热更";
+    public const string EventUpdateFailed = "热更失败";
+    public const string EventUpdateFinished = "热更结束";
+
+    public Text? tipsText;
+    public SliderCtrl? slider;
+    public UpdateMsgBox? msgBox;
+    public int autoRetryTimes;
+    public int WaitTime;
+
+    private bool _handedOver;
+
+    protected override void Awake()
+    {
+        ShowChannelArt();
+        autoRetryTimes = 0;
+        if (msgBox is not null) msgBox.gameObject.SetActive(false);
+        StartCoroutine(WaitForPlatform());
+    }
+
+    private void ShowChannelArt()
+    {
+        var channel = AppConst.ChannelType;
+        if (string.IsNullOrEmpty(channel)) return;
+        var art = transform.Find(LoadingScreenPath + channel);
+        if (art is not null) art.gameObject.SetActive(true);
+    }
+
+    // The preference is looked at only at the start of each one-second cycle.
+    private IEnumerator WaitForPlatform()
+    {
+        while (true)
+        {
+            if (PlayerPrefs.GetInt(GameStart.GameStartKey) == GameStart.PlatformReady)
+            {
+                StartResourceUpdate();
+                yield break;
+            }
+            yield return new WaitForSeconds(1f);
+            if (WaitTime > MaxWaitTime)
+            {
+                Prompt(Localised(more_language.CONFIRM), Localised(more_language.INIT_FAILED), Application.Quit);
+                yield break;
+            }
+            WaitTime++;
+        }
+    }
+
+    private void StartResourceUpdate() => UpdateManager.Instance.UpdateResources(OnUpdateState);
+
+    /// <summary>One state of the pass, on the main thread.</summary>
+    private void OnUpdateState(bool isFinish, ResourcesUpdateState state, object? param)
+    {
+        if (!IsAlive(this)) return;
+        switch (state)
+        {
+            case ResourcesUpdateState.GetGameConfigs:
+                SetTips(Localised(more_language.GET_RESOURCES_SETTINGS));
+                break;
+            case ResourcesUpdateState.GetGameConfigsFailed:
+                Prompt(Localised(more_language.RETRY), Localised(more_language.GET_RESOURCES_VERSION_FAILED_CONFIRM_WIFI), StartResourceUpdate);
+                break;
+            case ResourcesUpdateState.DownLoadVersionFiles:
+                SetTips(Localised(more_language.CHECK_RESOURCES_FILE));
+                break;
+            case ResourcesUpdateState.DownLoadVersionFilesFailed:
+                if (autoRetryTimes < MaxAutoRetries)
+                {
+                    autoRetryTimes++;
+                    StartResourceUpdate();
+                }
+                else
+                {
+                    Prompt(Localised(more_language.RETRY), Localised(more_language.GET_RESOURCES_SETTINGS_FAILED_CONFIRM_WIFI), StartResourceUpdate);
+                }
+                break;
+            case ResourcesUpdateState.DownLoadFromNoWifi:
+                OfferDownload(more_language.NOT_WIFI_CONFIRM, param);
+                break;
+            case ResourcesUpdateState.DownLoadWithWifi:
+                OfferDownload(more_language.WIFI_CONFIRM, param);
+                break;
+            case ResourcesUpdateState.UpdateResourcesProgress:
+                if (param is ResUpdateProgress progress) ShowProgress(progress);
+                break;
+            case ResourcesUpdateState.UpdateResourcesFailed:
+                SdkCustomEvent.CustomEvent(EventUpdateFailed);
+                Prompt(Localised(more_language.RETRY), Localised(more_language.DOWNlOAD_RESOURCES_FILE_FAILED_CONFIRM_WIFI), StartResourceUpdate);
+                break;
+            case ResourcesUpdateState.Success:
+                SaveVersion(param as VersionPar);
+                Finish();
+                SdkCustomEvent.CustomEvent(EventUpdateFinished);
+                break;
+            case ResourcesUpdateState.OldPackageNeedChange:
+                msgBox?.Show(Localised(more_language.DOWNLOAD_NEWEST_APP));
+                break;
+        }
+    }
+
+    private void OfferDownload(more_language message, object? param)
+    {
+        if (param is not object[] { Length: >= 2 } offer || offer[1] is not Action start)
+        {
+            BaseLogger.LogError("UpdatePanel: a download offer without its size and start action");
+            return;
+        }
+        long bytes = offer[0] is long l ? l : Convert.ToInt64(offer[0], CultureInfo.InvariantCulture);
+        float megabytes = bytes / 1024f / 1024f;
+        Prompt(Localised(more_language.CONFIRM), Format(Localised(message), megabytes), () =>
+        {
+            start();
+            slider?.SetValue(0f);
+            SdkCustomEvent.CustomEvent(EventUpdateStarted);
+        });
+    }
+
+    private void ShowProgress(ResUpdateProgress progress)
+    {
+        slider?.UpdateValue(progress.Progress);
+        float done = progress.SizeMB, total = progress.TotalSizeMB;
+        SetTips(Format(Localised(more_language.DOWNLOAD_PROGRESS), done, total, done / total * 100f));
+    }
+
+    // A version file that cannot be written costs the next launch a check, not this player's game:
+    // the files are in place, so the road goes on.
+    private static void SaveVersion(VersionPar? result)
+    {
+        if (result is null) return;
+        try
+        {
+            VersionManager.Instance.SaveVersion(result);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BaseLogger.LogError("UpdatePanel: the new version could not be saved: " + e.Message);
+        }
+    }
+
+    private void Finish()
+    {
+        SetTips(Localised(more_language.UPDATE_COMPLETE));
+        slider?.SetValue(1f);
+        StartCoroutine(LoadGlobalResources());
+    }
+
+    private IEnumerator LoadGlobalResources()
+    {
+        SetTips(Localised(more_language.RELOAD_RESOURCES));
+        slider?.SetValue(0f);
+        var loader = new GlobalResLoader();
+        loader.LoadGlobalRes(null);
+        while (!loader.IsLoadFinish)
+        {
+            slider?.UpdateValue(loader.Progress);
+            yield return null;
+        }
+        slider?.SetValue(1f);
+        yield return new WaitForSeconds(0.1f);
+        StartCoroutine(HandOver());
+    }
+
+    private IEnumerator HandOver()
+    {
+        yield return new WaitForSeconds(0.2f);
+        if (_handedOver) yield break;
+        _handedOver = true;
+        DestroyImmediate(gameObject);
+        UpdateManager.Instance.UnLoadUpdateAsset();
+        global::App.Instance.StartUp();
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        msgBox?.Show(Localised(more_language.CANEL), Localised(more_language.CONFIRM), Localised(more_language.CONFIRM_CLOSE), choice =>
+        {
+            if (choice == UpdateMsgBox.Right) Application.Quit();
+        });
+    }
+
+    /// <summary>A single-button prompt; the box hides itself before the reaction runs.</summary>
+    private void Prompt(string button, string message, Action reaction) =>
+        msgBox?.Show(button, message, _ => reaction());
+
+    private void SetTips(string text)
+    {
+        if (tipsText is not null) tipsText.text = text;
+    }
+
+    private static string Localised(more_language key) => SLanguageMoreLanguageMgr.Instance.GetLanguageChValBykey(key);
+
+    private static string Format(string format, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            // A texts table with a broken placeholder still says something.
+            return format;
+        }
+    }
+}
