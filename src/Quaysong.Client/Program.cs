@@ -1,5 +1,6 @@
 using Quaysong.Client.Bench;
 using Quaysong.Client.Demo;
+using Quaysong.Client.Game;
 using Quaysong.Client.Hosting;
 using Quaysong.Client.Options;
 
@@ -25,12 +26,28 @@ public static class Program
         try
         {
             if (options.BenchUi) return UiFrameBench.Run(options);
-            return ClientApp.Run(options, new DemoScene());
+            if (options.Demo) return ClientApp.Run(options, new DemoScene());
+            return RunGame(options, args);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"quaysong: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>The game: sample content and content server first, then the window (or the headless host).</summary>
+    private static int RunGame(ClientOptions options, string[] args)
+    {
+        var session = GameSession.StartAsync(options, args, Console.Out).GetAwaiter().GetResult();
+        try
+        {
+            if (options.Headless && options.Frames is null) options = options with { Frames = int.MaxValue };
+            return ClientApp.Run(options, new GameFirstScene(options.Unattended));
+        }
+        finally
+        {
+            session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }

@@ -37,4 +37,25 @@ public sealed record ClientOptions
     public bool BenchUi { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Opens the engine demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>An external content server (its base URL, the "resUrl") instead of the built-in one.</summary>
+    public string? ContentUrl { get; init; }
+
+    /// <summary>The sample game's sources; null: the "game" folder found above the client.</summary>
+    public string? GameSource { get; init; }
+
+    /// <summary>Bandwidth of the built-in content server in KiB per second; 0: unlimited.</summary>
+    public int ContentRate { get; init; } = DefaultContentRate;
+
+    /// <summary>Quit once the scripts have started (<c>Game.Initialize</c> ran): start-up measurements.</summary>
+    public bool ExitAfterStart { get; init; }
+
+    /// <summary>Press the update screen's single button whenever it shows (download offer, retry).</summary>
+    public bool Unattended { get; init; }
+
+    /// <summary>Enough to watch the sample update's progress for a couple of seconds.</summary>
+    public const int DefaultContentRate = 160;
 }

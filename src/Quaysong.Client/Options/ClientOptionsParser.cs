@@ -22,11 +22,19 @@ public static class ClientOptionsParser
           --click X,Y@F           left click at window point X,Y (top-left origin) on frame F; repeatable
           --scroll X,Y,N@F        turn the wheel N notches (negative: down) over X,Y on frame F; repeatable
           --bench-ui              print the frame cost of a tree of 2,000 images and 200 texts
+          --demo                  open the engine demo scene instead of the game
+          --content-url URL       use this content server (base URL) instead of the built-in one
+          --content-rate KIB      bandwidth of the built-in content server in KiB/s (default 160, 0 = unlimited)
+          --game DIR              the sample game's sources (default: the "game" folder above the client)
+          --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
+          --unattended            accept the update screen's offers and retries without a click
           -h, --help              show this help
+        Settings (docs/settings.md) are accepted as options too, e.g. --is-sdk-login false.
         """;
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
+        KnownSettings.Register();
         var o = new ClientOptions();
         var clicks = new List<ScriptedClick>();
         var scrolls = new List<ScriptedScroll>();
@@ -57,13 +65,23 @@ public static class ClientOptionsParser
                 case "--scroll": scrolls.Add(Scroll(Value())); break;
                 case "--bench-ui": o = o with { BenchUi = true }; break;
                 case "-h" or "--help": o = o with { ShowHelp = true }; break;
-                default: throw new OptionsException($"Unknown option {args[i]}.");
+                case "--demo": o = o with { Demo = true }; break;
+                case "--content-url": o = o with { ContentUrl = Url(arg, Value()) }; break;
+                case "--content-rate": o = o with { ContentRate = NonNegativeInt(arg, Value()) }; break;
+                case "--game": o = o with { GameSource = NonEmpty(arg, Value()) }; break;
+                case "--exit-after-start": o = o with { ExitAfterStart = true }; break;
+                case "--unattended": o = o with { Unattended = true }; break;
+                default:
+                    // Settings of the framework reach it through the same command line.
+                    if (!Quaysong.Framework.Platform.FrameworkSettings.IsSettingOption(arg)) throw new OptionsException($"Unknown option {args[i]}.");
+                    if (inline is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+                    break;
             }
         }
         o = o with { Clicks = clicks, Scrolls = scrolls };
         if (o.ScreenshotPath is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless.");
         if (o.ScreenshotPath is not null && o.Frames is null) throw new OptionsException("--screenshot needs --frames N.");
-        if (o.Headless && o.Frames is null && !o.BenchUi) throw new OptionsException("--headless needs --frames N (there is no window to close).");
+        if (o.Headless && o.Frames is null && !o.BenchUi && !o.ExitAfterStart) throw new OptionsException("--headless needs --frames N (there is no window to close).");
         if ((clicks.Count > 0 || scrolls.Count > 0) && o.Headless) throw new OptionsException("--click and --scroll need a window; drop --headless.");
         return o;
     }
@@ -73,6 +91,20 @@ public static class ClientOptionsParser
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
             throw new OptionsException($"{name} takes a positive whole number, not '{text}'.");
         return v;
+    }
+
+    private static int NonNegativeInt(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v))
+            throw new OptionsException($"{name} takes a whole number of 0 or more, not '{text}'.");
+        return v;
+    }
+
+    private static string Url(string name, string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new OptionsException($"{name} takes an http:// or https:// address, not '{text}'.");
+        return text;
     }
 
     private static string NonEmpty(string name, string text) =>

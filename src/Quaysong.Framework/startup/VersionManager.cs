@@ -58,6 +58,8 @@ public sealed class VersionManager : Singleton<VersionManager>
     /// <summary>The downloaded copy's value, else the packaged one's; for "sdkLodingUrl" the default SDK server last.</summary>
     public string? GetVersionInfo(string key)
     {
+        // A deployment (or the development client) may point the update at another content server.
+        if (key == "resUrl" && UpdateSettings.ContentServerUrl is { } contentServer) return contentServer;
         var value = externalVersion?.GetInfo(key) ?? internalVersion?.GetInfo(key);
         if (value is null && key == "sdkLodingUrl") return UpdateSettings.SdkServerUrl;
         return value;

@@ -93,6 +93,12 @@ public sealed class BuildOptions
     /// <summary>Where the remote tree "&lt;packageVersion&gt;/Android/" is laid out; null: no remote tree.</summary>
     public string? RemoteDirectory { get; init; }
 
+    /// <summary>
+    /// Source folders this build leaves out besides the rules' own ignore list: a package shipped
+    /// without what only a later update brings.
+    /// </summary>
+    public IReadOnlyList<string> ExtraIgnore { get; init; } = [];
+
     /// <summary>Steps run after the registered ones (tests, one-off tools).</summary>
     public IReadOnlyList<IBuildStep> ExtraSteps { get; init; } = [];
 

@@ -18,6 +18,7 @@ public static class BuildPipeline
         () => new WriteBundlesStep(),
         () => new Proto.ProtoSchemaStep(),
         () => new VersionDocumentsStep(),
+        () => new BuiltInResourcesStep(),
         () => new CatalogueStep(),
         () => new RemoteTreeStep(),
     ];

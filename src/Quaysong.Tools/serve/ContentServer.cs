@@ -21,6 +21,7 @@ public sealed class ContentServer : IAsyncDisposable
     public const string ControlPrefix = "/_control";
 
     private readonly WebApplication _app;
+    private Bandwidth? _bandwidth;
 
     private ContentServer(WebApplication app, string root)
     {
@@ -62,8 +63,12 @@ public sealed class ContentServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>The shared bandwidth when the server paces its responses, else null.</summary>
+    public Bandwidth? Bandwidth => _bandwidth;
+
     private void Configure(ContentServerOptions options)
     {
+        if (options.BytesPerSecond is > 0) _bandwidth = new Bandwidth(options.BytesPerSecond.Value);
         _app.Use(async (context, next) =>
         {
             var path = context.Request.Path.Value ?? "/";
@@ -76,6 +81,9 @@ public sealed class ContentServer : IAsyncDisposable
 
             string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
             var rule = Faults.Take(path);
+            var unpaced = _bandwidth is null ? null : context.Features.Get<IHttpResponseBodyFeature>();
+            if (unpaced is not null)
+                context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottledResponseStream(unpaced.Stream, _bandwidth!), unpaced));
             try
             {
                 if (rule is null) await next(context);
@@ -87,6 +95,7 @@ public sealed class ContentServer : IAsyncDisposable
             }
             finally
             {
+                if (unpaced is not null) context.Features.Set(unpaced);
                 Requests.Add(new ServedRequest(context.Request.Method, path, context.Request.QueryString.Value ?? "", range, context.Response.StatusCode, rule, DateTime.UtcNow));
             }
         });

@@ -13,4 +13,7 @@ public sealed class ContentServerOptions
 
     /// <summary>Whether the fault control endpoint "/_control/" is served (off by default).</summary>
     public bool EnableControl { get; init; }
+
+    /// <summary>Bandwidth shared by all responses, in bytes per second; null or 0: as fast as the machine goes.</summary>
+    public long? BytesPerSecond { get; init; }
 }

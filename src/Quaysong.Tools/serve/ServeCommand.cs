@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace Quaysong.Tools.Serve;
 
-/// <summary>quaysong-tools serve DIR --port P [--host H] [--control] [--fault PATH=RULE ...]</summary>
+/// <summary>quaysong-tools serve DIR --port P [--host H] [--rate KIB] [--control] [--fault PATH=RULE ...]</summary>
 public static class ServeCommand
 {
     public static Command Create()
@@ -10,6 +10,7 @@ public static class ServeCommand
         var dir = new Argument<DirectoryInfo>("dir") { Description = "Folder to publish (the remote tree)" };
         var port = new Option<int>("--port", "-p") { Description = "Port on loopback (0 picks a free one)", DefaultValueFactory = _ => 8080 };
         var host = new Option<string>("--host") { Description = "Address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var rate = new Option<int>("--rate") { Description = "Bandwidth of all responses together in KiB per second (0: unlimited)" };
         var control = new Option<bool>("--control") { Description = "Serve the fault control endpoint /_control/" };
         var faults = new Option<string[]>("--fault")
         {
@@ -17,7 +18,7 @@ public static class ServeCommand
             AllowMultipleArgumentsPerToken = false,
         };
 
-        var command = new Command("serve", "Serve a content folder over HTTP with byte ranges") { dir, port, host, control, faults };
+        var command = new Command("serve", "Serve a content folder over HTTP with byte ranges") { dir, port, host, control, faults, rate };
         command.SetAction(async (parse, cancellationToken) =>
         {
             var root = parse.GetValue(dir)!;
@@ -32,6 +33,7 @@ public static class ServeCommand
                 Port = parse.GetValue(port),
                 Host = parse.GetValue(host) ?? "127.0.0.1",
                 EnableControl = parse.GetValue(control),
+                BytesPerSecond = Math.Max(0, parse.GetValue(rate)) * 1024L,
             }, cancellationToken);
 
             foreach (var spec in parse.GetValue(faults) ?? [])

@@ -34,6 +34,10 @@ internal static class RoadRegistrations
         AppRoad.RestartUnload.Add(AppRoad.RestartUnloadOrder.UnloadAssets, "ResMgr.UnLoadAll", static () => App.ResMgr.UnLoadAll());
         // The Lua host reads text assets through App.ResMgr once it is initialised (LuaScriptAssets).
 
+        // Network: the scripts' socket side
+        AppRoad.StartUp.Add(AppRoad.StartUpOrder.NetworkInit, "NetWorkMgr.OnInit", static () => App.NetWorkMgr.OnInit());
+        AppRoad.Shutdown.Add(AppRoad.ShutdownOrder.NetworkUnload, "NetWorkMgr.Unload", static () => { if (NetworkManager.HasInstance) App.NetWorkMgr.Unload(); });
+
         // SDK, channel events and log upload
         SDK.SdkRoad.Register();
     }

@@ -14,6 +14,7 @@ public static class UpdateSettings
     public const string ServerInfoSaltKey = "ServerInfoSalt";
     public const string SdkServerUrlKey = "SdkServerUrl";
     public const string GameVersionUrlKey = "GameVersionUrl";
+    public const string ContentServerUrlKey = "ContentServerUrl";
 
     /// <summary>Default of the downloader's response and read waits.</summary>
     public const int DefaultDownloadWaitMilliseconds = 30000;
@@ -44,6 +45,16 @@ public static class UpdateSettings
 
     /// <summary>Application-configuration endpoint; none by default.</summary>
     public static string? GameVersionUrl => Get(GameVersionUrlKey);
+
+    /// <summary>Content server base URL that replaces the version documents' "resUrl"; none by default.</summary>
+    public static string? ContentServerUrl
+    {
+        get
+        {
+            var url = Get(ContentServerUrlKey);
+            return url is null ? null : url.EndsWith('/') ? url : url + "/";
+        }
+    }
 
     /// <summary>Sets (or with null removes) an override of one setting.</summary>
     public static void Set(string key, string? value)

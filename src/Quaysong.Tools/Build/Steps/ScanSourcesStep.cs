@@ -12,6 +12,7 @@ public sealed class ScanSourcesStep : IBuildStep
         var rulesFile = context.Options.RulesFile ?? Path.Combine(context.SourceDirectory, BundleRules.DefaultFileName);
         if (!File.Exists(rulesFile)) throw new BuildFailedException($"{rulesFile}: the bundle rules file does not exist");
         context.Rules = BundleRules.Load(rulesFile);
+        foreach (var folder in context.Options.ExtraIgnore) context.Rules.Ignore.Add(ContentPaths.Normalise(folder));
         context.Progress.StepStarted(Name, 1);
         context.Plan = ContentScanner.Scan(context.SourceDirectory, context.Rules);
         foreach (var skipped in context.Plan.Skipped)

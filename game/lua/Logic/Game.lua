@@ -1,0 +1,39 @@
+-- The game's side of the application: its start after the update screen, and what the
+-- framework reports about the application (focus, pause, quit).
+
+require "Logic.LoginPanel"
+
+Game = {
+    -- How often Initialize ran in this Lua state (a restart starts a new state at 0).
+    initializeCount = 0,
+}
+
+function Game.Initialize()
+    Game.initializeCount = Game.initializeCount + 1
+    print("Game.Initialize")
+    LoginPanel.Open()
+end
+
+function Game.OnApplicationFocus(hasFocus)
+end
+
+function Game.OnApplicationPause(paused)
+end
+
+function Game.OnApplicationQuit()
+    print("Game.OnApplicationQuit")
+end
+
+-- Tears the scripting side down and runs the start-up road again: a new update check, the
+-- global resources and a fresh Lua state.
+function Game.Restart()
+    print("Game.Restart")
+    App.Instance:ReStart()
+end
+
+-- Messages that framework code addresses to the scripts (App.CallLuaMessage).
+Network = {}
+
+function Network.OnLuaMessage(msgID, data)
+    print("Network.OnLuaMessage " .. tostring(msgID))
+end

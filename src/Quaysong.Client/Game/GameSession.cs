@@ -1,0 +1,110 @@
+using Process = System.Diagnostics.Process;
+using GameLogic;
+using Quaysong.Client.Options;
+using Quaysong.Engine;
+using Quaysong.Framework.Platform;
+using Quaysong.Tools.Serve;
+using ResUpdate;
+
+namespace Quaysong.Client.Game;
+
+/// <summary>
+/// What the game needs before its first frame: the settings and folders, the built sample content
+/// (unless a content folder is given), the content server (the built-in one on loopback, or the
+/// external one named by the options) and the built-in resources. Disposing stops the server.
+/// </summary>
+public sealed class GameSession : IAsyncDisposable
+{
+    private GameSession(FrameworkSettings settings, SampleContentTrees? trees, ContentServer? server, string? contentServerUrl)
+    {
+        Settings = settings;
+        Trees = trees;
+        Server = server;
+        ContentServerUrl = contentServerUrl;
+    }
+
+    public FrameworkSettings Settings { get; }
+
+    /// <summary>The sample content built for this session, or null when a content folder was given.</summary>
+    public SampleContentTrees? Trees { get; }
+
+    /// <summary>The built-in content server, or null.</summary>
+    public ContentServer? Server { get; }
+
+    /// <summary>The content server the update asks, or null when the version document's "resUrl" decides.</summary>
+    public string? ContentServerUrl { get; }
+
+    /// <summary>The packaged content folder (<c>AppConst.StreamPath</c> without the platform folder).</summary>
+    public string ContentFolder => EnginePaths.ContentFolder;
+
+    public static async Task<GameSession> StartAsync(ClientOptions options, IReadOnlyList<string> args, TextWriter? console = null)
+    {
+        var commandLine = new List<string>(args);
+        SampleContentTrees? trees = null;
+        var probe = FrameworkSettings.Load(args);
+        if (string.IsNullOrWhiteSpace(probe.Get(SettingKeys.ContentFolder)))
+        {
+            var sources = options.GameSource ?? SampleContent.FindSources();
+            if (sources is not null)
+            {
+                console?.WriteLine("Building the sample content from " + Path.GetFullPath(sources) + " ...");
+                trees = SampleContent.Build(sources, SampleContent.DefaultOutput(sources));
+                console?.WriteLine($"Sample content ready in {trees.Took.TotalSeconds:F1} s ({trees.Rebuilt} bundles rebuilt): package {trees.PackagedVersion}, content server {trees.ServerVersion}.");
+                commandLine.Add("--" + SettingKeys.ContentFolder);
+                commandLine.Add(trees.ContentFolder);
+            }
+            else if (!Directory.Exists(DataFolders.ContentFolder(probe)))
+            {
+                throw new InvalidOperationException("No packaged content: give --content-folder DIR, or --game DIR with the sample game's sources.");
+            }
+        }
+
+        var settings = FirstScene.Configure(commandLine);
+        UseBuiltInResources(EnginePaths.ContentFolder);
+
+        ContentServer? server = null;
+        string? url = options.ContentUrl;
+        if (url is null && trees is not null)
+        {
+            server = await ContentServer.StartAsync(new ContentServerOptions
+            {
+                Root = trees.ServerRoot,
+                BytesPerSecond = options.ContentRate > 0 ? options.ContentRate * 1024L : null,
+            });
+            url = server.BaseAddress.ToString();
+            console?.WriteLine($"Content server {url} publishing {trees.ServerRoot}" + (options.ContentRate > 0 ? $" at {options.ContentRate} KiB/s" : ""));
+        }
+        if (url is not null) UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, url);
+        RegisterStartedLine(options.ExitAfterStart);
+        return new GameSession(settings, trees, server, url);
+    }
+
+    /// <summary>The texts "version", "Language" and "SDKChannelConfig" come from the build's "Resources/" beside the platform folder.</summary>
+    private static void UseBuiltInResources(string contentFolder)
+    {
+        var builtIn = Path.Combine(contentFolder, "Resources");
+        if (Directory.Exists(builtIn)) Resources.RootPath = builtIn;
+    }
+
+    private static readonly DateTime s_processStart = Process.GetCurrentProcess().StartTime;
+
+    // One line when the scripts have started, with the time since the process started; the
+    // start-up benchmark and the smoke test read it.
+    private static void RegisterStartedLine(bool exitAfterStart)
+    {
+        const string step = "client.started";
+        AppRoad.StartUp.Remove(step);
+        AppRoad.StartUp.Add(AppRoad.StartUpOrder.GameInitialize + 1, step, () =>
+        {
+            var ms = (DateTime.Now - s_processStart).TotalMilliseconds;
+            Debug.Log($"Scripts started {ms:F0} ms after the process started");
+            if (exitAfterStart) Application.Quit();
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, null);
+        if (Server is not null) await Server.DisposeAsync();
+    }
+}

@@ -1,0 +1,24 @@
+using Quaysong.Framework.Platform;
+using Quaysong.Framework.Platform.Desktop;
+using ResUpdate;
+
+namespace Quaysong.Client.Options;
+
+/// <summary>The framework settings of other subsystems the command line may carry (the application core's are known already).</summary>
+public static class KnownSettings
+{
+    private static int s_registered;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
+        foreach (var name in new[]
+        {
+            UpdateSettings.DownloadWaitMillisecondsKey, UpdateSettings.ServerInfoSaltKey, UpdateSettings.SdkServerUrlKey,
+            UpdateSettings.GameVersionUrlKey, UpdateSettings.ContentServerUrlKey,
+            SimulatorOptions.InitDelayKey, SimulatorOptions.InitFailsKey, SimulatorOptions.InitErrorKey,
+            SimulatorOptions.OwnExitDialogKey, SimulatorOptions.PrivacyKey, SimulatorOptions.CdKeyKey,
+        })
+            FrameworkSettings.RegisterKey(name);
+    }
+}
