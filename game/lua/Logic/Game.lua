@@ -1,5 +1,6 @@
 -- The game's side of the application: its start after the update screen, and what the
 -- framework reports about the application (focus, pause, quit).
+print("Logic/Game loaded")
 
 require "Logic.LoginPanel"
 

@@ -1,4 +1,5 @@
 -- The game server connection. This build has no game server yet: Start only says so.
+print("Logic/SocketManager loaded")
 
 SocketManager = {}
 
