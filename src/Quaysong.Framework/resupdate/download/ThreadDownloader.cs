@@ -49,6 +49,9 @@ public sealed class ThreadDownloader
     private Exchange? _exchange;
     private int _generation;
 
+    // Which Start the queued worker belongs to: a worker of a request that was reset (or started twice) does nothing.
+    private int _startTicket;
+
     /// <summary>One request/response of one attempt and everything it owns.</summary>
     private sealed class Exchange(int generation, byte[] buffer, int waitMilliseconds)
     {
@@ -139,7 +142,9 @@ public sealed class ThreadDownloader
     /// </summary>
     public void Start()
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static self => self.Download(), this, preferLocal: false);
+        int ticket;
+        lock (_lock) ticket = ++_startTicket;
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.self.Download(state.ticket), (self: this, ticket), preferLocal: false);
     }
 
     /// <summary>Main thread: copies the current values into the progress record and raises the progress callback.</summary>
@@ -160,6 +165,7 @@ public sealed class ThreadDownloader
         {
             if (_exchange is { Finished: false } live) Abandon(live);
             _exchange = null;
+            _startTicket++;
             _url = _fileName = _savePath = _fileLocalCache = _fileCRC = _postContent = string.Empty;
             Volatile.Write(ref _errorMsg, string.Empty);
             _fileSize = 0;
@@ -178,11 +184,12 @@ public sealed class ThreadDownloader
 
     // ---- worker thread ----
 
-    private void Download()
+    private void Download(int ticket)
     {
         Exchange ex;
         lock (_lock)
         {
+            if (ticket != _startTicket || _downLoadState != DownloadState.Init) return;
             _isSuccess = false;
             _downLoadState = DownloadState.Loading;
             _startTime = DateTime.Now;
