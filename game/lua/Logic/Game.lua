@@ -29,6 +29,7 @@ end
 -- global resources and a fresh Lua state.
 function Game.Restart()
     print("Game.Restart")
+    LoginPanel.Close()
     App.Instance:ReStart()
 end
 

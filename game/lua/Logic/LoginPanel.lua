@@ -29,6 +29,13 @@ function LoginPanel.Open()
     go:AddComponent(typeof(LuaBehaviour))
 end
 
+function LoginPanel.Close()
+    if this.gameObject ~= nil and not IsNull(this.gameObject) then
+        GameObject.Destroy(this.gameObject)
+    end
+    this.gameObject = nil
+end
+
 function LoginPanel.Awake(obj)
     this.gameObject = obj
     this.transform = obj.transform
