@@ -46,13 +46,19 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(7L, mgr.DoFile("Logic/Game")![0]);
         Assert.Equal(7L, mgr.DoFile("Logic/Game.lua")![0]);
         Assert.Equal(new object?[] { "init", 1L, "x" }, Util.CallMethod("Game", "Initialize", 1, "x"));
+        // A function the scripts replace is the one called next time.
+        mgr.luaState!.DoString("local old = Game.Initialize Game.Initialize = function(...) return 'again', ... end");
+        Assert.Equal(new object?[] { "again", 2L }, Util.CallMethod("Game", "Initialize", 2));
+        mgr.luaState.DoString("Game.Initialize = nil");
+        Assert.Null(Util.CallMethod("Game", "Initialize"));
+        mgr.DoFile("Logic/Game");
         Assert.Equal(new object?[] { "init", null, null }, mgr.CallFunction("Game.Initialize"));
         Assert.Null(mgr.CallFunction("Game.Missing"));
         var e = Assert.Throws<LuaException>(() => mgr.DoFile("Logic/Nope"));
         Assert.StartsWith("cannot open Logic/Nope: No such file or directory\n\tno file '", e.Message);
         Assert.Contains("~Lua/Logic/Nope.lua'", e.Message);
         // require reads through the same loader ("." becomes "/") and caches the module.
-        Assert.Equal(3L, mgr.luaState!.DoString("require('Logic.Game') require('Logic.Game') return Game.n")[0]);
+        Assert.Equal(4L, mgr.luaState!.DoString("require('Logic.Game') require('Logic.Game') return Game.n")[0]);
     }
 
     [Fact]

@@ -56,6 +56,23 @@ public sealed unsafe partial class LuaState
         PushTraceback();
         PushGlobals(L);
         if (!PushField(module) || !PushField(func) || lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return null; }
+        return CallPushed(top, args);
+    }
+
+    /// <summary>Calls <c>module.func(args)</c>; the names' Lua strings are reused between calls.</summary>
+    public object?[]? CallMethod(string module, string func, object?[]? args)
+    {
+        ThrowIfDisposed();
+        DrainPendingReleases();
+        int top = lua_gettop(L);
+        PushTraceback();
+        PushGlobals(L);
+        if (!PushField(module) || !PushField(func) || lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return null; }
+        return CallPushed(top, args);
+    }
+
+    private object?[] CallPushed(int top, object?[]? args)
+    {
         int n = args?.Length ?? 0;
         if (lua_checkstack(L, n + 2) == 0) { lua_settop(L, top); throw new LuaException("stack overflow"); }
         for (int i = 0; i < n; i++) LuaStack.PushAny(L, args![i]);

@@ -196,13 +196,24 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Replaces the table on top with its field <paramref name="key"/>; false (and nothing left) if absent.</summary>
-    internal bool PushField(ReadOnlySpan<char> key)
+    internal bool PushField(ReadOnlySpan<char> key) => PushFieldCore(key, null);
+
+    /// <summary>As <see cref="PushField(ReadOnlySpan{char})"/>; a name given as a string object reuses its Lua string.</summary>
+    internal bool PushField(string key) => PushFieldCore(key, key);
+
+    private void PushKey(ReadOnlySpan<char> span, string? str)
+    {
+        if (str is not null) Strings.Push(L, str);
+        else LuaApi.PushString(L, span);
+    }
+
+    private bool PushFieldCore(ReadOnlySpan<char> key, string? keyString)
     {
         int t = lua_type(L, -1);
         if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_pop(L, 1); return false; }
         if (t == LUA_TTABLE)
         {
-            PushString(L, key);
+            PushKey(key, keyString);
             if (lua_rawget(L, -2) != LUA_TNIL) { lua_remove(L, -2); return true; }
             lua_pop(L, 1);
             if (lua_getmetatable(L, -1) == 0) { lua_pop(L, 1); return false; }
@@ -210,11 +221,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         // Indexing through metamethods can raise: do it inside a protected call.
         lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
-        PushString(L, "index");
+        PushUtf8(L, "index"u8);
         lua_rawget(L, -2);
         lua_remove(L, -2);
         lua_insert(L, -2);
-        PushString(L, key);
+        PushKey(key, keyString);
         if (lua_pcall(L, 2, 1, 0) != LUA_OK || lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); return false; }
         return true;
     }
