@@ -159,7 +159,11 @@ internal sealed class Emitter
             string where = t.Name + "." + g.Key.Name;
             int kind = Kind(variants.Select(v => v.Method));
             EmitDispatch(sb, entry, where, t, g.Key.IsStatic, variants);
-            reg.AppendLine("        b." + (g.Key.IsStatic ? "StaticMethod" : "Method") + "(" + Lit(g.Key.Name) + ", &" + entry + ", " + kind + ");");
+            // One signature without optional, params or out parameters: a fixed-arity wrapper.
+            int arity = -1;
+            if (variants.Count == 1 && !variants[0].Rest && kind >= 0 && variants[0].Method.Parameters.All(p => p.RefKind == RefKind.None))
+                arity = variants[0].Count + (g.Key.IsStatic ? 0 : 1);
+            reg.AppendLine("        b." + (g.Key.IsStatic ? "StaticMethod" : "Method") + "(" + Lit(g.Key.Name) + ", &" + entry + ", " + kind + (arity >= 0 ? ", " + arity : "") + ");");
         }
 
         // Constructors.

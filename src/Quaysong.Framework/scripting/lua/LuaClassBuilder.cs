@@ -54,28 +54,33 @@ public sealed unsafe class LuaClassBuilder
         lua_pop(L, 1);
     }
 
-    private void PutKind(string table, string name, int results)
+    // 0 / 1 / -1 results through a variadic wrapper; 100 + 10 × arity + results through a wrapper
+    // with exactly that many parameters (cheaper; used when only one signature exists).
+    private void PutKind(string table, string name, int results, int arity)
     {
         IntPtr L = _state.L;
+        int r = results < 0 ? -1 : Math.Min(results, 1);
+        int kind = arity is >= 0 and <= 9 && r >= 0 ? 100 + arity * 10 + r : r;
         LuaApi.PushString(L, table);
         lua_rawget(L, _spec);
         LuaApi.PushString(L, name);
-        lua_pushinteger(L, results < 0 ? -1 : Math.Min(results, 1));
+        lua_pushinteger(L, kind);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
     /// <summary>An instance method; <paramref name="results"/> is 0, 1, or -1 for several (out parameters).</summary>
-    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    /// <remarks><paramref name="arity"/>: the exact number of stack arguments (receiver included) when the method has one signature, else -1.</remarks>
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results, int arity = -1)
     {
         Put("methods", name, fn);
-        PutKind("mkinds", name, results);
+        PutKind("mkinds", name, results, arity);
     }
 
-    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results, int arity = -1)
     {
         Put("statics", name, fn);
-        PutKind("skinds", name, results);
+        PutKind("skinds", name, results, arity);
     }
 
     public void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Put("getters", name, fn);

@@ -26,6 +26,26 @@ local function wrapn(f) return function(...) return chk(f(...)) end end
 local wrappers = { [0] = wrap0, [1] = wrap1, [-1] = wrapn }
 B.wrap0, B.wrap1, B.wrapn = wrap0, wrap1, wrapn
 
+-- Wrappers with a fixed parameter list skip the vararg copy; one maker per arity and result count.
+local makers = {}
+local function fixed(f, n, r)
+  local key = n * 10 + r
+  local make = makers[key]
+  if make == nil then
+    local p = {}
+    for i = 1, n do p[i] = "a" .. i end
+    p = table.concat(p, ", ")
+    make = assert(load("return function(f, ERR, error) return function(" .. p .. ") local x, y = f(" .. p ..
+      ") if x == ERR then error(y, 2) end" .. (r == 1 and " return x" or "") .. " end end", "=wrapper"))()
+    makers[key] = make
+  end
+  return make(f, ERR, error)
+end
+local function wrap(f, kind)
+  if kind >= 100 then return fixed(f, (kind - 100) // 10, kind % 10) end
+  return wrappers[kind](f)
+end
+
 function B.index(t, k) return t[k] end
 
 local function place(full, value, noshort)
@@ -101,7 +121,7 @@ function B.class(s)
     for k, v in pairs(base.getters) do getters[k] = v end
     for k, v in pairs(base.setters) do setters[k] = v end
   end
-  for k, f in pairs(s.methods) do methods[k] = wrappers[s.mkinds[k]](f) end
+  for k, f in pairs(s.methods) do methods[k] = wrap(f, s.mkinds[k]) end
   for k, f in pairs(s.getters) do getters[k] = f end
   for k, f in pairs(s.setters) do setters[k] = f end
   local meta = {
@@ -111,7 +131,7 @@ function B.class(s)
     __gc = C.gc, __tostring = C.tostring, __eq = C.eq,
   }
   local cls = {}
-  for k, f in pairs(s.statics) do cls[k] = wrappers[s.skinds[k]](f) end
+  for k, f in pairs(s.statics) do cls[k] = wrap(f, s.skinds[k]) end
   local ctor = s.ctor and wrap1(s.ctor)
   if ctor then cls.New = ctor end
   cls.__type = s.type
