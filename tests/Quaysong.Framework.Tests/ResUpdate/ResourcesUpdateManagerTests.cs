@@ -268,4 +268,34 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         _s.Host.Step(3);
         Assert.Equal(count, _s.Events.Count);
     }
+
+    [Theory]
+    [InlineData(false)] // the new pass finds the same file still downloading and takes it over
+    [InlineData(true)]  // the catalogue changed: the new pass fetches its own copy once the old one ends
+    public void A_new_pass_started_while_the_old_one_downloads_still_finishes(bool changed)
+    {
+        var oldA = Bytes(4000, 1);
+        var b = Bytes(4100, 2);
+        _s.Remote.Publish("lua/a.ferrox", oldA);
+        _s.Remote.Publish("lua/b.ferrox", b);
+        _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", oldA), ("lua/b.ferrox", b) });
+        _s.PublishRemoteVersion();
+        _s.Remote.Server.Faults.Set(_s.Remote.PathOf("lua/a.ferrox"), FaultRule.Stall(600, times: 1));
+
+        ResourcesUpdateManager.Instance.BeginUpdate("1.0.0", _s.Listener);
+        _s.Host.StepUntil(() => ResourceDownloadManager.Instance.FindInDownLoadList("lua/a.ferrox") >= 0, 10);
+        Assert.True(ResourceDownloadManager.Instance.FindInDownLoadList("lua/a.ferrox") >= 0);
+
+        var newA = changed ? Bytes(4000, 3) : oldA;
+        if (changed)
+        {
+            _s.Remote.Publish("lua/a.ferrox", newA);
+            _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", newA), ("lua/b.ferrox", b) });
+        }
+        var last = _s.RunPass();
+
+        Assert.Equal(ResourcesUpdateState.Success, last.state);
+        AssertData("lua/a.ferrox", newA);
+        AssertData("lua/b.ferrox", b);
+    }
 }

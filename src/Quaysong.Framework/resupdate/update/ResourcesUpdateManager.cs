@@ -35,6 +35,11 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
 
     // Each pass has a number: events and download callbacks of an older pass are dropped.
     private int _pass;
+
+    // Files whose download an older pass still runs: the scheduler ignores a second request for a
+    // queued name, so the current pass either takes that download over (null: same file, same
+    // checksum) or queues its own once the old one ends.
+    private readonly Dictionary<string, Action?> _handOver = new(StringComparer.Ordinal);
     private int _deliveredFinishPass = -1;
     private bool _twoRunning;
 
@@ -59,6 +64,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     public void BeginUpdate(string? localVersion, Action<bool, ResourcesUpdateState, object?>? resourcsUpdateAction)
     {
         _pass++;
+        _handOver.Clear();
         this.localVersion = localVersion;
         this.resourcsUpdateAction = resourcsUpdateAction;
         ClearMain();
@@ -182,13 +188,14 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     private void DownLoadVersionFiles(int pass)
     {
         SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFiles, null);
-        ResourceDownloadManager.Instance.StartDownload(UpdateConfigs.FILES, downLoadURL, "", null,
-            (fileName, ok) => DownLoadVersionFilesFinishCallBack(pass, fileName, ok));
+        QueueForPass(UpdateConfigs.FILES, adoptable: null, () =>
+            ResourceDownloadManager.Instance.StartDownload(UpdateConfigs.FILES, downLoadURL, "", null,
+                (fileName, ok) => DownLoadVersionFilesFinishCallBack(pass, fileName, ok)));
     }
 
     private void DownLoadVersionFilesFinishCallBack(int pass, string fileName, bool isSuccess)
     {
-        if (pass != _pass) return;
+        if (pass != _pass) { StaleFinish(fileName, isSuccess); return; }
         BaseLogger.LogFormat("ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", fileName, isSuccess ? "True" : "False");
         if (!isSuccess || !CalculateDownLoadFiles(pass))
             SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
@@ -338,10 +345,38 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         var scheduler = ResourceDownloadManager.Instance;
         foreach (var f in downLoadFilesOrder.ToArray())
         {
-            scheduler.StartDownload(f.fileName, downLoadURL, "", f.size, f.crc,
-                (name, p) => { if (pass == _pass) OnDownLoadFileProgress(name, p); },
-                (name, ok) => { if (pass == _pass) OnDownLoadFileFinish(name, ok); });
+            QueueForPass(f.fileName, f, () => scheduler.StartDownload(f.fileName, downLoadURL, "", f.size, f.crc,
+                (name, p) => { if (pass == _pass) OnDownLoadFileProgress(name, p); else StaleProgress(name, p); },
+                (name, ok) => { if (pass == _pass) OnDownLoadFileFinish(name, ok); else StaleFinish(name, ok); }));
         }
+    }
+
+    /// <summary>Queues a download for the current pass, or arranges to take over an older pass's download of the same file.</summary>
+    private void QueueForPass(string file, ResourceFile? adoptable, Action queue)
+    {
+        var scheduler = ResourceDownloadManager.Instance;
+        int index = scheduler.FindInDownLoadList(file);
+        if (index < 0)
+        {
+            queue();
+            return;
+        }
+        var running = scheduler.Queue[index];
+        bool same = adoptable is not null && running.downLoadType == DownLoadType.CacheResumeFile
+            && running.fileSize == adoptable.size && running.fileCRC == adoptable.crc;
+        _handOver[file] = same ? null : queue;
+    }
+
+    private void StaleProgress(string fileName, DownLoadProgress p)
+    {
+        if (_handOver.TryGetValue(fileName, out var requeue) && requeue is null) OnDownLoadFileProgress(fileName, p);
+    }
+
+    private void StaleFinish(string fileName, bool ok)
+    {
+        if (!_handOver.Remove(fileName, out var requeue)) return;
+        if (requeue is null) OnDownLoadFileFinish(fileName, ok);
+        else requeue();
     }
 
     private void OnDownLoadFileProgress(string fileName, DownLoadProgress p)
