@@ -48,8 +48,9 @@ public sealed class GameSession : IAsyncDisposable
             if (sources is not null)
             {
                 console?.WriteLine("Building the sample content from " + Path.GetFullPath(sources) + " ...");
-                trees = SampleContent.Build(sources, SampleContent.DefaultOutput(sources));
-                console?.WriteLine($"Sample content ready in {trees.Took.TotalSeconds:F1} s ({trees.Rebuilt} bundles rebuilt): package {trees.PackagedVersion}, content server {trees.ServerVersion}.");
+                trees = SampleContent.Build(sources, SampleContent.DefaultOutput(sources), serverTree: options.ContentUrl is null);
+                console?.WriteLine($"Sample content ready in {trees.Took.TotalSeconds:F1} s ({trees.Rebuilt} bundles rebuilt): package {trees.PackagedVersion}"
+                    + (options.ContentUrl is null ? $", content server {trees.ServerVersion}." : "."));
                 commandLine.Add("--" + SettingKeys.ContentFolder);
                 commandLine.Add(trees.ContentFolder);
             }

@@ -32,8 +32,11 @@ public static class SampleContent
     public static string DefaultOutput(string sources) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sources).TrimEnd('/', '\\'))!, "out", "play");
 
-    /// <summary>Builds both trees below <paramref name="output"/>: "package/" (the content folder) and "server/" (the remote tree).</summary>
-    public static SampleContentTrees Build(string sources, string output, IBuildProgress? progress = null)
+    /// <summary>
+    /// Builds both trees below <paramref name="output"/>: "package/" (the content folder) and, unless
+    /// another content server is used, "server/" (the remote tree).
+    /// </summary>
+    public static SampleContentTrees Build(string sources, string output, IBuildProgress? progress = null, bool serverTree = true)
     {
         var clock = Stopwatch.StartNew();
         output = Path.GetFullPath(output);
@@ -47,7 +50,7 @@ public static class SampleContent
             CacheDirectory = Path.Combine(output, "cache", "package"),
             Progress = progress,
         });
-        var update = ContentBuilder.Build(sources, Path.Combine(output, "update", platform), new BuildOptions
+        var update = !serverTree ? null : ContentBuilder.Build(sources, Path.Combine(output, "update", platform), new BuildOptions
         {
             VersionFile = Path.Combine(sources, UpdateVersionFile),
             RemoteDirectory = server,
@@ -57,7 +60,7 @@ public static class SampleContent
         var packaged = ReadVersion(Path.Combine(package, "Resources", "version.txt"));
         var published = ReadVersion(Path.Combine(server, packaged?.GetInfo("packageVersion") ?? "", platform, "version.txt"));
         return new SampleContentTrees(package, server, packaged?.GetInfo("version") ?? "?", published?.GetInfo("version") ?? "?",
-            shipped.Rebuilt + update.Rebuilt, clock.Elapsed);
+            shipped.Rebuilt + (update?.Rebuilt ?? 0), clock.Elapsed);
     }
 
     private static GameLogic.Version? ReadVersion(string path) =>
