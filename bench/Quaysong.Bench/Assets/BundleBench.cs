@@ -28,6 +28,7 @@ public class BundleBench
     public static double LastMeanFrameMs;
     public static int LastFrames;
     public static int LastCollections;
+    public static int LastMaxFrameIndex;
 
     [GlobalSetup]
     public void Setup()
@@ -112,7 +113,7 @@ public class BundleBench
             frame.Restart();
             _host!.Step(1f / 60f);
             double ms = frame.Elapsed.TotalMilliseconds;
-            max = Math.Max(max, ms);
+            if (ms > max) { max = ms; LastMaxFrameIndex = frames; }
             total += ms;
             frames++;
             if (arrived < _names.Length) Thread.Yield();
@@ -155,7 +156,7 @@ internal static class BundleReport
                 int async = bench.AsynchronousOpenAndLoad();
                 double asyncMs = clock.Elapsed.TotalMilliseconds;
                 Console.WriteLine($"round {round}: sync {sync} assets from {BundleBench.Bundles} bundles in {syncMs:F0} ms; " +
-                                  $"async {async} in {asyncMs:F0} ms over {BundleBench.LastFrames} frames, frame mean {BundleBench.LastMeanFrameMs:F2} ms, longest {BundleBench.LastMaxFrameMs:F2} ms, {BundleBench.LastCollections} gen0 collections; " +
+                                  $"async {async} in {asyncMs:F0} ms over {BundleBench.LastFrames} frames, frame mean {BundleBench.LastMeanFrameMs:F2} ms, longest {BundleBench.LastMaxFrameMs:F2} ms (frame {BundleBench.LastMaxFrameIndex}), {BundleBench.LastCollections} gen0 collections; " +
                                   $"open bundles after unload: {AssetBundle.GetAllLoadedAssetBundles().Length}");
                 bench.NewHost();
             }
