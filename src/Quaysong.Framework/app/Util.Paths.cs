@@ -80,7 +80,10 @@ public static partial class Util
 
     public static bool CheckEnvironment() => true;
 
-    /// <summary>0 outside the editor; in the editor -1 when the packaged content is missing or has no "files.txt".</summary>
+    /// <summary>
+    /// 0 outside the editor; in the editor -1 when the packaged content is missing or has no "files.txt".
+    /// The script bindings are compiled into the framework, so there is no generated-code folder to miss (-2 never comes).
+    /// </summary>
     public static int CheckRuntimeFile()
     {
         if (!RuntimeEnvironment.IsEditor) return 0;

@@ -114,4 +114,19 @@ public class ConfigStoreTests : IDisposable
         Assert.Equal("me", ConfigManager.Instance.GetConfigInfo("keep"));
         Assert.Contains("keep", File.ReadAllText(ConfigManager.Instance.configFilePath));
     }
+
+    [Fact]
+    public void DuplicateKeysAreRefusedAtParseTimeSoLookupsNeverThrow()
+    {
+        ConfigManager.Instance.SetNetInfo("""{"keep": "me"}""");
+        using var log = new LogCapture();
+        ConfigManager.Instance.SetNetInfo("""{"a": {"b": "1", "b": "2"}}""");
+        Assert.Single(log.Texts("error"));
+        Assert.Equal("me", ConfigManager.Instance.GetConfigInfo("keep"));
+
+        File.WriteAllText(ConfigManager.Instance.configFilePath, """{"keep": "x", "keep": "y"}""");
+        ConfigManager.Instance.Init();
+        Assert.Equal(2, log.Texts("error").Count());
+        Assert.Equal("me", ConfigManager.Instance.GetConfigInfo("keep"));
+    }
 }

@@ -55,4 +55,23 @@ public class TimingComponentTests : IDisposable
         Assert.True(parent.activeSelf);
         Assert.True(child.activeInHierarchy);
     }
+
+    [Fact]
+    public void DelayPlayFrameWithEqualBoundsHidesTheImageForExactlyThatLong()
+    {
+        var go = new GameObject("frame");
+        go.SetActive(false);
+        var image = go.AddComponent<Quaysong.Engine.UI.Image>();
+        var delay = go.AddComponent<DelayPlayFrame>();
+        delay.delayA = delay.delayB = 0.5f;
+        go.SetActive(true);
+        _host.Step(1, 0.1f); // Start
+        Assert.False(image.enabled);
+        Assert.Equal(0.5f, delay.time);
+        _host.Step(4, 0.1f);
+        Assert.False(image.enabled);
+        _host.Step(1, 0.1f);
+        Assert.True(image.enabled);
+        Assert.True(go.activeSelf);
+    }
 }

@@ -12,10 +12,13 @@ public sealed class MConfig
     /// <summary>The root object, or null when the text was not a JSON object.</summary>
     public JsonObject? info;
 
-    /// <summary>Parses the text; a text that is not JSON raises <see cref="JsonException"/>.</summary>
+    // A repeated key would otherwise parse and then throw from every later lookup.
+    private static readonly JsonDocumentOptions s_parse = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Parses the text; a text that is not JSON (or repeats a key) raises <see cref="JsonException"/>.</summary>
     public MConfig(string json)
     {
-        var root = JsonNode.Parse(json ?? throw new ArgumentNullException(nameof(json)));
+        var root = JsonNode.Parse(json ?? throw new ArgumentNullException(nameof(json)), documentOptions: s_parse);
         info = root as JsonObject;
     }
 

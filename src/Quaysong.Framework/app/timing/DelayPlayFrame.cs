@@ -1,0 +1,29 @@
+using System.Collections;
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+
+/// <summary>
+/// Keeps its object's image hidden for a random time in [<see cref="delayA"/>, <see cref="delayB"/>]
+/// after it starts, so copies of one template do not all begin on the same frame.
+/// </summary>
+public sealed class DelayPlayFrame : MonoBehaviour
+{
+    public float delayA;
+    public float delayB;
+    public float time;
+
+    protected override void Start()
+    {
+        var image = GetComponent<Image>();
+        if (image is not null) image.enabled = false;
+        time = Util.Random(delayA, delayB);
+        StartCoroutine(ShowLater(image, time));
+    }
+
+    private static IEnumerator ShowLater(Image? image, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (image is not null && EngineObject.IsAlive(image)) image.enabled = true;
+    }
+}
