@@ -99,6 +99,22 @@ public sealed class SendLogToServerTests : IDisposable
     }
 
     [Fact]
+    public void AReportThatCannotStartNeverBreaksTheLoggingCall()
+    {
+        UseVersion(_server.Url("/err"));
+        GameManager.Instance.SetUid("7");
+        SendLogToServer.Instance.Init();
+        // The network manager cannot run tasks while its object is inactive: the report is lost, the log call returns.
+        NetworkManager.Instance.gameObject.SetActive(false);
+        var error = Record.Exception(() => Debug.LogError("while the uploader cannot post"));
+        NetworkManager.Instance.gameObject.SetActive(true);
+        Assert.Null(error);
+        Debug.LogError("afterwards");
+        Settle(1);
+        Assert.StartsWith("afterwards", JsonDocument.Parse(_bodies.Single()).RootElement.GetProperty("log").GetString());
+    }
+
+    [Fact]
     public void DateTimeIsMillisecondsSinceTheUnixEpoch()
     {
         Assert.Equal(1577836800000L, SendLogToServer.DateTimeToJavaLongTime(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)));

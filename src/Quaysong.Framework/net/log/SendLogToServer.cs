@@ -24,13 +24,21 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
     public void handleLogMessageReceived(string condition, string stackTrace, LogType type)
     {
         if (type is not (LogType.Error or LogType.Exception)) return;
-        var uid = GameManager.HasInstance ? GameManager.Instance.GetUid() : "";
-        if (string.IsNullOrEmpty(uid)) return;
-        var record = BuildRecord(uid, (int)type, condition, stackTrace, DateTime.Now);
-        var logUrl = VersionManager.Instance.GetVersionInfo("logUrl");
-        if (string.IsNullOrEmpty(logUrl)) return;
-        // The object is written from its members, so a text holding ";" arrives unchanged.
-        NetworkManager.Instance.SendHttpPost_Raw_Native(logUrl, record, null, null);
+        try
+        {
+            var uid = GameManager.HasInstance ? GameManager.Instance.GetUid() : "";
+            if (string.IsNullOrEmpty(uid)) return;
+            var record = BuildRecord(uid, (int)type, condition, stackTrace, DateTime.Now);
+            var logUrl = VersionManager.Instance.GetVersionInfo("logUrl");
+            if (string.IsNullOrEmpty(logUrl)) return;
+            // The object is written from its members, so a text holding ";" arrives unchanged.
+            NetworkManager.Instance.SendHttpPost_Raw_Native(logUrl, record, null, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // This runs inside whoever logged the error: a report that cannot start is lost, never thrown at the caller.
+            BaseLogger.Log("The error report could not be sent: " + e.Message);
+        }
     }
 
     /// <summary>The record's JSON object: seven string members in this order.</summary>
