@@ -31,7 +31,8 @@ public class SliderCtrl : MonoBehaviour
 
     protected override void Update()
     {
-        if (slider is null) return;
+        // 0 of 0 gives no target; gliding towards it would leave the bar undefined for good.
+        if (slider is null || float.IsNaN(cur)) return;
         float v = slider.value;
         if (Math.Abs(v - cur) < Snap) return;
         float t = Math.Clamp(Speed * Time.deltaTime, 0f, 1f);

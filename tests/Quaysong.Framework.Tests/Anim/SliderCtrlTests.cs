@@ -65,4 +65,16 @@ public sealed class SliderCtrlTests : IDisposable
         _host.Step(3, 0.1f);
         Assert.Equal(0.5f, _slider.value, 5);
     }
+
+    [Fact]
+    public void An_undefined_ratio_leaves_the_bar_and_a_later_target_still_glides()
+    {
+        _ctrl.SetValue(0.25f);
+        _ctrl.UpdateValue(0, 0);
+        _host.Step(3, 0.1f);
+        Assert.Equal(0.25f, _slider.value, 5);
+        _ctrl.UpdateValue(0.75f);
+        _host.Step(30, 0.1f);
+        Assert.InRange(_slider.value, 0.745f, 0.75f);
+    }
 }
