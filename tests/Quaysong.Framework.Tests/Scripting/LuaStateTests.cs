@@ -27,6 +27,15 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Failing_global_helpers_raise_instead_of_answering()
+    {
+        var r = _lua.DoString("local ok, msg = pcall(typeof, 'NoSuchClass') return ok, msg");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("unknown type 'NoSuchClass'", (string)r[1]!);
+        Assert.Equal(true, _lua.DoString("return IsNull(nil)")[0]);
+    }
+
+    [Fact]
     public void Dotted_lookup_sees_replaced_functions_and_missing_names()
     {
         _lua.DoString("Game = { Initialize = function() return 1 end }");

@@ -188,14 +188,30 @@ return B
         if (lua_pcall(L, 2, 1, 0) != LUA_OK) s.ThrowError(top);
         s.RuntimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        // Through the wrappers, like every entry point: a failure is raised, never handed back as a value.
         PushGlobals(L);
-        SetFn(L, "print"u8, &Print);
-        SetFn(L, "IsNull"u8, &IsNull);
-        SetFn(L, "typeof"u8, &TypeOf);
+        SetWrappedFn(s, "print"u8, "wrap0"u8, &Print);
+        SetWrappedFn(s, "IsNull"u8, "wrap1"u8, &IsNull);
+        SetWrappedFn(s, "typeof"u8, "wrap1"u8, &TypeOf);
         lua_settop(L, top);
 
         RegisterDefaults(s);
         s.InstallLoaders();
+    }
+
+    // Sets name = runtime[wrapper](fn) in the table on top of the stack.
+    private static void SetWrappedFn(LuaState s, ReadOnlySpan<byte> name, ReadOnlySpan<byte> wrapper, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        IntPtr L = s.L;
+        int top = lua_gettop(L);
+        PushUtf8(L, name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.RuntimeRef);
+        PushUtf8(L, wrapper);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_pushcfunction(L, fn);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) s.ThrowError(top);
+        lua_rawset(L, -3);
     }
 
     private static void SetFn(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
