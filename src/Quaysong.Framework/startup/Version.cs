@@ -13,11 +13,28 @@ public sealed class Version
         if (string.IsNullOrEmpty(json)) return;
         try
         {
-            info = JsonNode.Parse(json) as JsonObject;
+            var root = JsonNode.Parse(json) as JsonObject;
+            // A repeated key only surfaces when an object is first read, as an exception from
+            // every later lookup; such a text counts as unreadable instead.
+            Materialise(root);
+            info = root;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             info = null;
+        }
+    }
+
+    private static void Materialise(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, value) in obj) Materialise(value);
+                break;
+            case JsonArray array:
+                foreach (var item in array) Materialise(item);
+                break;
         }
     }
 

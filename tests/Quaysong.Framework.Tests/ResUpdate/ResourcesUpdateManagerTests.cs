@@ -155,6 +155,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
     [Theory]
     [InlineData("[1, 2]")]
     [InlineData("<html>not found</html>")]
+    [InlineData("{\"packageVersion\":\"1.0\", \"packageVersion\":\"1.0\"}")]
     public void A_version_body_that_is_not_an_object_fails_the_version_step(string body)
     {
         _s.Remote.PublishVersion(body);

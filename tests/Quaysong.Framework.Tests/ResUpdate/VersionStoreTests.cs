@@ -81,10 +81,13 @@ public sealed class VersionStoreTests : IDisposable
         Assert.Contains(log.Lines, l => l.Kind == "error");
     }
 
-    [Fact]
-    public void Unreadable_documents_leave_their_copy_empty()
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"version\":\"1.0.5\", \"version\":\"1.0.6\"}")]
+    [InlineData("{\"a\":{\"b\":1, \"b\":2}}")]
+    public void Unreadable_documents_leave_their_copy_empty(string text)
     {
-        WriteDownloaded("not json");
+        WriteDownloaded(text);
         var vm = Load();
         Assert.NotNull(vm.externalVersion);
         Assert.Null(vm.externalVersion!.info);

@@ -182,7 +182,8 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         {
             return null;
         }
-        return new GameLogic.Version(body);
+        var version = new GameLogic.Version(body);
+        return version.info is null ? null : version;
     }
 
     private void DownLoadVersionFiles(int pass)
