@@ -45,6 +45,23 @@ public sealed class FileServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_text_file_with_braces_in_its_path_is_logged_not_thrown()
+    {
+        BaseLogger.isDebug = true;
+        try
+        {
+            using var log = new LogCapture();
+            string path = _dir.File("t/{0}{x}.txt");
+            Assert.Equal("", FileUtil.LoadTextFile(path));
+            Assert.True(log.Contains("warning", "Load text file is not exist: " + path));
+        }
+        finally
+        {
+            BaseLogger.isDebug = false;
+        }
+    }
+
+    [Fact]
     public void CopyFile_task_copies_plain_files_and_package_archive_entries()
     {
         var src = _dir.Write("a.txt", "abc"u8.ToArray());

@@ -100,7 +100,7 @@ public static class FileUtil
     {
         if (!File.Exists(filePath))
         {
-            DebugLog.Warning("Load text file is not exist: " + filePath);
+            DebugLog.Warning("Load text file is not exist: {0}", filePath);
             return string.Empty;
         }
         try
