@@ -122,6 +122,28 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_start_action_run_twice_counts_each_byte_once()
+    {
+        var a = _s.Remote.Publish("lua/a.ferrox", 200_000, 1);
+        _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", a) });
+        _s.Remote.Faults.Set(_s.Remote.PathOf("lua/a.ferrox"), FaultRule.Stall(300, afterBytes: 100_000));
+        _s.PublishRemoteVersion();
+        _s.AcceptOffers = false;
+        ResourcesUpdateManager.Instance.BeginUpdate("1.0.0", _s.Listener);
+        _s.Host.StepUntil(() => _s.Events.Any(e => e.state == ResourcesUpdateState.DownLoadWithWifi));
+        var start = (Action)((object[])_s.Events.Last().param!)[1];
+        var p = ResourcesUpdateManager.Instance.Progress;
+
+        start();
+        _s.Host.StepUntil(() => p.Size > 0);
+        start(); // a second tap while the file downloads
+        _s.Host.StepUntil(() => _s.Events.Any(e => e.finish));
+
+        Assert.Equal(ResourcesUpdateState.Success, _s.Events.Last().state);
+        Assert.Equal((200_000L, 200_000L), (p.Size, p.TotalSize));
+    }
+
+    [Fact]
     public void Language_rule_keeps_only_the_players_art_text_folder()
     {
         PlayerPrefs.SetInt(ResourcesUpdateManager.MultiLanguagePref, 102);

@@ -343,6 +343,8 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         if (pass != _pass) return;
         startTime = DateTime.Now;
         progressInfo.Clear();
+        // Size is kept as the running sum of progressInfo, so it empties with it.
+        progress.Size = 0;
         var scheduler = ResourceDownloadManager.Instance;
         foreach (var f in downLoadFilesOrder.ToArray())
         {
