@@ -358,10 +358,7 @@ public sealed class ThreadDownloader
                 Fail(ex, "open file error");
                 return;
             }
-            if (resuming) dest.Seek(0, SeekOrigin.End);
-            if (resuming && _fileCRC.Length > 0) ex.Checksum = ChecksumOfPrefix(ex.WritePath, local);
-
-            var body = response.Content.ReadAsStream();
+            // Owned by the exchange from here on, so any failure below (or a reset) closes it.
             lock (_lock)
             {
                 if (!IsCurrent(ex))
@@ -370,6 +367,18 @@ public sealed class ThreadDownloader
                     return;
                 }
                 ex.DestStream = dest;
+            }
+            if (resuming) dest.Seek(0, SeekOrigin.End);
+            if (resuming && _fileCRC.Length > 0) ex.Checksum = ChecksumOfPrefix(ex.WritePath, local);
+
+            var body = response.Content.ReadAsStream();
+            lock (_lock)
+            {
+                if (!IsCurrent(ex))
+                {
+                    body?.Dispose();
+                    return;
+                }
                 ex.ResponseStream = body ?? throw new IOException("response without a body");
             }
             _ = ReadCallBack(ex);
