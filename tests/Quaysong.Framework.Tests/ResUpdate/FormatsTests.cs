@@ -108,6 +108,12 @@ public class FormatsTests
         var other = new Quaysong.Engine.Assets.Bundles.BundleWriter();
         other.Add("notes", Quaysong.Engine.Assets.Bundles.BundleEntryKinds.Text, "hello"u8.ToArray());
         Assert.Empty(CatalogueFile.ReadList(dir.Write("other.ferrox", other.ToFile(0)))!);
+
+        // An object "game" that cannot be read is a damaged catalogue, not an empty one.
+        var damaged = new Quaysong.Engine.Assets.Bundles.BundleWriter();
+        damaged.Add(CatalogueFile.ObjectName, Quaysong.Engine.Assets.Bundles.BundleEntryKinds.Data, "{\"files\": [tru"u8.ToArray(),
+            Quaysong.Engine.Serialization.AssetTypeRegistry.NameOf(typeof(ResourceFiles)));
+        Assert.Null(CatalogueFile.ReadList(dir.Write("damaged.ferrox", damaged.ToFile(0))));
     }
 
     [Fact]

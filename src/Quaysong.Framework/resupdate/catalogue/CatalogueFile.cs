@@ -15,7 +15,8 @@ public static class CatalogueFile
 
     /// <summary>
     /// Opens the catalogue at <paramref name="path"/> and copies its entries. Returns null when the file
-    /// cannot be opened as a catalogue bundle; an opened bundle without the object gives an empty list.
+    /// cannot be opened as a catalogue bundle or its object "game" cannot be read; an opened bundle
+    /// without the object gives an empty list.
     /// </summary>
     public static List<ResourceFile>? ReadList(string path)
     {
@@ -24,7 +25,11 @@ public static class CatalogueFile
         if (bundle is null) return null;
         try
         {
-            return CopyResourceFileList(bundle.LoadAsset<ResourceFiles>(ObjectName));
+            var files = bundle.LoadAsset<ResourceFiles>(ObjectName);
+            // An object "game" that is there but cannot be read is a damaged catalogue, not an empty
+            // one: read as empty, the clean-up would delete every downloaded bundle.
+            if (files is null && bundle.Contains(ObjectName)) return null;
+            return CopyResourceFileList(files);
         }
         finally
         {
