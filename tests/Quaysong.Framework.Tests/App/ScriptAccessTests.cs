@@ -46,4 +46,21 @@ public sealed class ScriptAccessTests : IDisposable
         Assert.Equal(2L, Eval("return calls"));
         Assert.True(GlobalEvent.hasEvent("e"));
     }
+
+    [Fact]
+    public void ScriptHandlersReadTheDispatchArguments()
+    {
+        _lua.DoString("""
+            got = {}
+            local function h(args) got[#got + 1] = #args .. ':' .. tostring(args[1]) .. ',' .. tostring(args[2]) end
+            GlobalEvent.AddLuaEvent('e', h)
+            GlobalEvent.DispatchLuaEvent('e', 'x', 2)
+            local bus = GameEvent.New()
+            bus:AddEvent('t', h, false)
+            bus:DispatchAsyncEvent('t', true)
+            bus:UpdateEvent()
+            """);
+        GlobalEvent.dispatch("e", "from", "framework");
+        Assert.Equal("2:x,2 1:true,nil 2:from,framework", Eval("return table.concat(got, ' ')"));
+    }
 }

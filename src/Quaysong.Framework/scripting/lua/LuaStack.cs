@@ -668,11 +668,32 @@ public static unsafe partial class LuaStack
             case Vector4 v4: PushVector4(L, v4); break;
             case Quaternion q: PushQuaternion(L, q); break;
             case IntPtr p: lua_pushlightuserdata(L, (void*)p); break;
+            // Event and call arguments arrive as object arrays: scripts read them as tables.
+            case object?[] items: PushObjectArray(L, items); break;
             default:
                 if (EngineLiveness.TryPushValue(L, v)) break;
                 PushObject(L, v);
                 break;
         }
+    }
+
+    [ThreadStatic] private static int t_arrayDepth;
+
+    // Nested arrays are tables too, to a bounded depth (an array holding itself stays a handle).
+    private static void PushObjectArray(IntPtr L, object?[] items)
+    {
+        if (t_arrayDepth >= 16 || lua_checkstack(L, 3) == 0) { PushObject(L, items); return; }
+        t_arrayDepth++;
+        try
+        {
+            lua_createtable(L, items.Length, 0);
+            for (int k = 0; k < items.Length; k++)
+            {
+                PushAny(L, items[k]);
+                lua_rawseti(L, -2, k + 1);
+            }
+        }
+        finally { t_arrayDepth--; }
     }
 
     /// <summary>Pushes a value of a statically known type without boxing primitives.</summary>
