@@ -36,7 +36,7 @@ public abstract class MonoBehaviour : Behaviour
 
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine is not null && routine.Owner == this) routine.Stop();
+        if (routine is not null && routine.Owner == this) Runtime.EngineState.Current.Tasks.Stop(routine);
     }
 
     public void StopCoroutine(IEnumerator routine) => Runtime.EngineState.Current.Tasks.Stop(this, routine);

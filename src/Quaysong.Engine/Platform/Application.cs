@@ -84,12 +84,23 @@ public static class Application
 
     internal static void RaiseLog(string message, string stack, LogType type)
     {
-        var threaded = logMessageReceivedThreaded;
-        threaded?.Invoke(message, stack, type);
+        Notify(logMessageReceivedThreaded, message, stack, type);
         var main = logMessageReceived;
         if (main is null) return;
-        if (MainThread.IsMainThread) main(message, stack, type);
-        else MainThread.Post(() => logMessageReceived?.Invoke(message, stack, type));
+        if (MainThread.IsMainThread) Notify(main, message, stack, type);
+        else MainThread.Post(() => Notify(logMessageReceived, message, stack, type));
+    }
+
+    // One listener that throws must neither stop the others nor turn a log call into a crash. Its
+    // failure goes to the terminal only: logging it would call the same listener again.
+    private static void Notify(LogCallback? listeners, string message, string stack, LogType type)
+    {
+        if (listeners is null) return;
+        foreach (LogCallback listener in listeners.GetInvocationList())
+        {
+            try { listener(message, stack, type); }
+            catch (Exception e) { Console.Error.WriteLine($"[X] A log listener failed: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     internal static void RaiseQuitting() => quitting?.Invoke();

@@ -130,10 +130,11 @@ public static class PlayerPrefs
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException)
+        // A repeated key makes the JSON object throw ArgumentException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException or ArgumentException)
         {
             var backup = path + ".corrupt";
-            try { File.Copy(path, backup, overwrite: true); } catch (IOException) { }
+            try { File.Copy(path, backup, overwrite: true); } catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { }
             Debug.LogError($"Preferences file {path} is corrupt ({e.Message}); it was kept as {backup} and replaced by an empty one.");
             s_dirty = true;
             return new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);

@@ -89,7 +89,9 @@ internal sealed class SceneRegistry
         if (_pendingLoad is null) return;
         var name = _pendingLoad;
         _pendingLoad = null;
-        LoadNow(name);
+        // A scene builder that throws must not take the frame loop down with it.
+        try { LoadNow(name); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private void LoadNow(string name)

@@ -30,9 +30,12 @@ internal sealed class TaskScheduler
     public void Stop(MonoBehaviour owner, IEnumerator routine)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
-        foreach (var co in list)
+        foreach (var co in list.ToArray())
             if (co.Routine == routine) Finish(co);
     }
+
+    /// <summary>Stops one task and forgets it, so a long-lived owner does not collect stopped tasks.</summary>
+    public void Stop(Coroutine co) => Finish(co);
 
     public void StopAll(MonoBehaviour owner)
     {

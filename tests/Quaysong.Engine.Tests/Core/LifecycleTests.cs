@@ -152,6 +152,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.Throws<ArgumentException>(() => leaf.AddComponent("NoSuchComponent"));
     }
 
+    private sealed class SceneSwitcher : MonoBehaviour
+    {
+        public string Target = "";
+        protected internal override void Update() => Quaysong.Engine.Scenes.SceneManager.LoadScene(Target);
+    }
+
+    [Fact]
+    public void A_scene_builder_that_throws_is_logged_and_the_frames_go_on()
+    {
+        Quaysong.Engine.Scenes.SceneManager.RegisterScene("throws", _ => throw new InvalidOperationException("no art"));
+        var errors = new List<string>();
+        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Exception) errors.Add(m); };
+        var keep = new GameObject("keep");
+        EngineObject.DontDestroyOnLoad(keep);
+        keep.AddComponent<SceneSwitcher>().Target = "throws";
+        _host.StepFrames(2);
+        Assert.Contains(errors, e => e.Contains("no art"));
+        Assert.Equal(2, Time.frameCount);
+    }
+
+    [Fact]
+    public void A_log_listener_that_throws_neither_reaches_the_caller_nor_stops_the_others()
+    {
+        int heard = 0;
+        Application.logMessageReceived += (_, _, _) => throw new InvalidOperationException("listener");
+        Application.logMessageReceived += (_, _, _) => heard++;
+        Debug.Log("one");
+        Debug.LogError("two");
+        Assert.Equal(2, heard);
+    }
+
     [Fact]
     public void ScenesReplaceEachOtherAndPersistentObjectsSurvive()
     {

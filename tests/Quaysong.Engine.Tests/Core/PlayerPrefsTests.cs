@@ -36,10 +36,13 @@ public sealed class PlayerPrefsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ACorruptFileIsKeptAsideAndReplaced()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{ "x": { "type": "int", "value": "1" }, "x": { "type": "int", "value": "2" } }""")]
+    [InlineData("""{ "x": { "type": "int", "value": 1 } }""")]
+    public void ACorruptFileIsKeptAsideAndReplaced(string content)
     {
-        File.WriteAllText(Path.Combine(_dir, PlayerPrefs.FileName), "{ not json");
+        File.WriteAllText(Path.Combine(_dir, PlayerPrefs.FileName), content);
         using var h = NewHost();
         Assert.Equal(5, PlayerPrefs.GetInt("x", 5));
         PlayerPrefs.SetInt("x", 1);

@@ -96,6 +96,25 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void StoppedTasksAreForgottenHoweverTheyAreStopped()
+    {
+        var h = NewHost();
+        var tasks = Runtime.EngineState.Current.Tasks;
+        IEnumerator Forever() { while (true) yield return null; }
+        var byHandle = h.StartCoroutine(Forever());
+        var routine = Forever();
+        h.StartCoroutine(routine);
+        h.StartCoroutine(Forever());
+        Assert.Equal(3, tasks.RunningCount);
+        h.StopCoroutine(byHandle);
+        h.StopCoroutine(routine);
+        Assert.False(byHandle.IsRunning);
+        Assert.Equal(1, tasks.RunningCount);
+        h.StopAllCoroutines();
+        Assert.Equal(0, tasks.RunningCount);
+    }
+
+    [Fact]
     public void AThousandTasksAllAdvance()
     {
         var h = NewHost();
