@@ -101,6 +101,33 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_resets_or_rebuilds_the_host_from_inside_a_call_keeps_running()
+    {
+        _f.Write("Logic/Restart.lua", """
+            Restart = {}
+            function Restart.Close() LuaManager.Instance:Reset() return 'after close' end
+            function Restart.Rebuild() App.LuaMgr:InitLua() App.LuaMgr:InitStart() return 'after rebuild' end
+            """);
+        var mgr = _f.StartLua();
+        mgr.DoFile("Logic/Restart");
+        var first = mgr.luaState!;
+        Assert.Equal(new object?[] { "after close" }, mgr.CallFunction("Restart.Close"));
+        Assert.False(mgr.CanUseLua());
+        _f.Host.Step(1);
+        Assert.True(first.IsDisposed);
+
+        _f.StartLua();
+        mgr.DoFile("Logic/Restart");
+        var second = mgr.luaState!;
+        Assert.Equal(new object?[] { "after rebuild" }, mgr.CallFunction("Restart.Rebuild"));
+        Assert.True(mgr.CanUseLua());
+        Assert.NotSame(second, mgr.luaState);
+        _f.Host.Step(1);
+        Assert.True(second.IsDisposed);
+        Assert.Equal(1L, mgr.luaState!.GetValue("MainRuns"));
+    }
+
+    [Fact]
     public void Framework_classes_are_reachable_by_short_name_namespace_and_singleton_instance()
     {
         var mgr = _f.StartLua();

@@ -180,7 +180,11 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
             if (EngineObject.IsAlive(luaLooper)) Destroy(luaLooper);
         }
         profiler?.Dispose();
-        luaState?.Dispose();
+        var state = luaState;
+        // Closed from inside one of its own calls (a script resetting the host): closing it now would pull
+        // the state from under the running script. It is closed at the start of the next frame instead.
+        if (state is { IsRunning: true }) Quaysong.Engine.MainThread.Post(state.Dispose);
+        else state?.Dispose();
         luaLoader?.Dispose();
         luaLooper = null;
         luaState = null;

@@ -48,6 +48,9 @@ internal static unsafe class LuaApi
     public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib, ExactSpelling = true)]
     public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+    /// <summary>Fills <paramref name="ar"/> (a lua_Debug) for the function at the level; 0 when there is none.</summary>
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_getstack(IntPtr L, int level, void* ar);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern int lua_type(IntPtr L, int idx);

@@ -76,6 +76,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>Whether script code is running on this state now (a call into it, or a coroutine of it, has not returned).</summary>
+    public bool IsRunning
+    {
+        get
+        {
+            if (_disposed) return false;
+            // lua_getstack only writes the call-info pointer; the buffer is larger than any lua_Debug.
+            byte* ar = stackalloc byte[512];
+            return lua_getstack(L, 0, ar) != 0;
+        }
+    }
+
     /// <summary>Raised with the joined text of every <c>print</c> call (the host routes it to the log).</summary>
     public Action<string>? Print { get; set; }
 
