@@ -321,4 +321,23 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         AssertData("lua/a.ferrox", newA);
         AssertData("lua/b.ferrox", b);
     }
+
+    [Fact]
+    public void A_new_pass_keeps_the_partial_file_of_a_download_it_takes_over()
+    {
+        var a = Bytes(40_000, 1);
+        _s.Remote.Publish("lua/a.ferrox", a);
+        _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", a) });
+        _s.PublishRemoteVersion();
+        _s.Remote.Server.Faults.Set(_s.Remote.PathOf("lua/a.ferrox"), FaultRule.Stall(800, afterBytes: 20_000, times: 1));
+
+        ResourcesUpdateManager.Instance.BeginUpdate("1.0.0", _s.Listener);
+        _s.Host.StepUntil(() => File.Exists(_s.Data + "lua/a.ferrox.tmp"), 10);
+        Assert.True(File.Exists(_s.Data + "lua/a.ferrox.tmp"));
+
+        // The clean-up of the new pass must not delete the partial file the running download writes.
+        Assert.Equal(ResourcesUpdateState.Success, _s.RunPass().state);
+        AssertData("lua/a.ferrox", a);
+        Assert.Single(_s.Remote.Server.Requests.For(_s.Remote.PathOf("lua/a.ferrox")));
+    }
 }

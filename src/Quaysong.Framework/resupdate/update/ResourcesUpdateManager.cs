@@ -319,6 +319,9 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             if (!name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.OrdinalIgnoreCase)
                 && !name.EndsWith(".ferrox", StringComparison.OrdinalIgnoreCase)) continue;
             if (!SafeResourcePath.IsSafe(name)) continue;
+            // The partial file of a download still running (an older pass's, which this pass takes over) is in use.
+            if (name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.OrdinalIgnoreCase)
+                && ResourceDownloadManager.Instance.FindInDownLoadList(name[..^UpdateConfigs.TMP_SUFFIX.Length]) >= 0) continue;
             FileUtil.DeleteFile(Path.Combine(UpdateConfigs.PersistentDataPath, name));
         }
     }
