@@ -62,6 +62,45 @@ public sealed class FirstLaunchTests(SampleBuild build)
     }
 
     [Fact]
+    public async Task With_the_platform_already_ready_the_pass_starts_in_the_frame_that_creates_the_screen()
+    {
+        await using var road = await RoadHost.LaunchAsync(build, load: false);
+        PlayerPrefs.SetInt("gameStart", 2);
+        road.LoadFirstScene();
+        Assert.NotNull(road.Panel);
+        Assert.Equal(1, road.CountLog("Download_Resouces_Url:"));
+        Assert.Equal(0, road.Panel!.WaitTime);
+    }
+
+    [Fact]
+    public async Task After_success_the_version_is_saved_first_and_the_scripts_start_once_a_third_of_a_second_after_the_bar_is_full()
+    {
+        await using var road = await RoadHost.LaunchAsync(build);
+        UntilOffer(road);
+        road.ClickPrompt(2);
+        string? versionWhenLoadingBegan = null;
+        double barFullAt = -1, startedAt = -1;
+        road.StepUntil(() =>
+        {
+            var panel = road.Panel;
+            if (panel is not null && panel.tipsText!.text == RoadHost.Text(more_language.RELOAD_RESOURCES))
+            {
+                versionWhenLoadingBegan ??= File.ReadAllText(road.Data + "version.txt");
+                if (barFullAt < 0 && panel.slider!.slider!.value >= 1f) barFullAt = Time.timeAsDouble;
+            }
+            if (startedAt < 0 && road.CountLog("Game.Initialize") > 0) startedAt = Time.timeAsDouble;
+            return startedAt >= 0;
+        }, "the scripts");
+        road.StepSeconds(1);
+
+        Assert.Equal("1.0.1", new GameLogic.Version(versionWhenLoadingBegan!).GetInfo("version"));
+        Assert.True(barFullAt >= 0, "the bar never showed the global resources loaded");
+        // 0.1 s after the bar is full, then the hand-over's 0.2 s; frames are 1/60 s.
+        Assert.InRange(startedAt - barFullAt, 0.3 - 1e-6, 0.3 + 2 * RoadHost.FrameTime);
+        Assert.Equal(1, road.CountLog("Game.Initialize"));
+    }
+
+    [Fact]
     public async Task The_offer_on_a_carrier_network_names_its_megabytes()
     {
         await using var road = await RoadHost.LaunchAsync(build, load: false);
