@@ -135,9 +135,11 @@ public sealed class LuaManagerTests : IDisposable
             return LuaManager == GameLogic.LuaManager, LuaManager.Instance == App.LuaMgr, LuaManager.Instance:CanUseLua(),
               ResourcesManager == GameLogic.ResourcesManager, ResMgr.ResourcesManager ~= ResourcesManager,
               AppConst.luaBundleMode, GameCore.LogLevel.Off, ResUpdate.ResourcesUpdateState ~= nil, LuaLoader ~= nil,
-              Util.CallMethod ~= nil, LuaHelper.GetType('GameLogic.LuaManager') == typeof(LuaManager)
+              Util.CallMethod ~= nil, LuaHelper.GetType('GameLogic.LuaManager') == typeof(LuaManager),
+              GameCore.FileToCRC32 ~= nil and GameCore.FileToCRC32 == FileToCRC32, GameCore.SimplePool == SimplePool,
+              GameLogic.SceneController ~= nil and GameLogic.SceneController == SceneController, LanguageText ~= nil
             """);
-        Assert.Equal(new object?[] { true, true, true, true, true, false, 6L, true, true, true, true }, r);
+        Assert.Equal(new object?[] { true, true, true, true, true, false, 6L, true, true, true, true, true, true, true, true }, r);
     }
 
     [Fact]
