@@ -13,30 +13,16 @@ public sealed class Version
         if (string.IsNullOrEmpty(json)) return;
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject;
-            // A repeated key only surfaces when an object is first read, as an exception from
-            // every later lookup; such a text counts as unreadable instead.
-            Materialise(root);
-            info = root;
+            info = JsonNode.Parse(json, documentOptions: s_parse) as JsonObject;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (JsonException)
         {
             info = null;
         }
     }
 
-    private static void Materialise(JsonNode? node)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var (_, value) in obj) Materialise(value);
-                break;
-            case JsonArray array:
-                foreach (var item in array) Materialise(item);
-                break;
-        }
-    }
+    // A repeated key would otherwise parse and then throw from every later lookup; such a text is unreadable.
+    private static readonly JsonDocumentOptions s_parse = new() { AllowDuplicateProperties = false };
 
     /// <summary>One line, the layout of the configuration file (", " between members, ":" without spaces).</summary>
     public string ToJson() => info is null ? "{}" : CompactJsonWriter.Write(info);
