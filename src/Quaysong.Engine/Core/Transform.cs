@@ -78,6 +78,9 @@ public class Transform : Component
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        // A destroyed parent would hide this object from every scene without destroying it.
+        if (newParent is not null && newParent.IsDestroyed)
+            throw new InvalidOperationException($"Cannot move {name} under {newParent.name}: that object was destroyed.");
         if (newParent == _parent && newParent is not null) return;
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"Cannot make {newParent.name} the parent of its own ancestor {name}.");

@@ -51,6 +51,12 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(1, 0, 0), d.transform.localPosition);
         Near(new Vector3(10, 2, 0), d.transform.position);
         Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(d.transform));
+
+        // Under a destroyed object the child would be in no scene and never destroyed.
+        var gone = new GameObject("gone");
+        EngineObject.DestroyImmediate(gone);
+        Assert.Throws<InvalidOperationException>(() => d.transform.SetParent(gone.transform));
+        Assert.Same(a.transform, d.transform.parent);
     }
 
     [Theory]
