@@ -173,4 +173,22 @@ public class HubTests : IDisposable
         _host.Step();
         Assert.True(inner);
     }
+
+    [Fact]
+    public void SceneControllerCallsBackAtOnceWithoutWaitingForTheLoad()
+    {
+        Quaysong.Engine.Scenes.SceneManager.RegisterScene("hub-test-next", _ => new GameObject("in-next"));
+        bool? calledBeforeLoad = null;
+        Action load = null!;
+        load = () =>
+        {
+            GameManager.Instance.RemoveUpdateEvent(load);
+            SceneController.Instance.LoadScene("hub-test-next", () => calledBeforeLoad = GameObject.Find("in-next") is null);
+        };
+        GameManager.Instance.AddUpdateEvent(load); // scripts ask from inside a frame
+        _host.Step();
+        Assert.True(calledBeforeLoad);
+        Assert.Equal("hub-test-next", Quaysong.Engine.Scenes.SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("in-next"));
+    }
 }

@@ -29,6 +29,9 @@ public sealed class ScriptAccessTests : IDisposable
         Assert.Equal("h", Eval("return App.ConfigMgr:GetConfigInfo('srv.host')"));
         Assert.Equal("GameLogic.GameManager", Eval("return App.GameMgr.gameObject.name"));
         Assert.Equal(19L, Eval("return more_language.DOWNLOAD_PROGRESS"));
+        // The scene service lives in GameLogic; the language widget has no namespace.
+        Assert.Equal(true, Eval("return GameLogic.SceneController == SceneController and SceneController ~= nil"));
+        Assert.Equal(true, Eval("return LanguageText ~= nil and GameLogic.LanguageText == nil"));
     }
 
     [Fact]
