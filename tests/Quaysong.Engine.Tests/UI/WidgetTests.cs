@@ -51,6 +51,38 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Scrollbar_handle_drags_the_track_pages_and_steps_snap()
+    {
+        using var ui = new UIFixture();
+        var bar = Place(DefaultControls.CreateScrollbar("bar", ui.Root), new Vector2(300, 300));
+        bar.rectTransform.sizeDelta = new Vector2(220, 20);
+        bar.size = 0.2f;
+        var heard = new List<float>();
+        bar.onValueChanged.AddListener(heard.Add);
+        ui.Host.Step();
+        // The sliding area runs from x=200 to 400; the handle is 40 wide, so it travels 160.
+        Assert.Equal(220f, RectTransformUtility.ScreenBounds(bar.handleRect!).center.X, 1);
+
+        ui.Drag(new Vector2(220, 300), new Vector2(300, 300));
+        Assert.Equal(0.5f, bar.value, 2);
+        Assert.Equal(300f, RectTransformUtility.ScreenBounds(bar.handleRect!).center.X, 1);
+
+        ui.Click(new Vector2(390, 300));
+        Assert.Equal(0.7f, bar.value, 2);
+
+        bar.numberOfSteps = 3;
+        Assert.Equal(0.5f, bar.value, 3);
+
+        var saved = bar.onValueChanged;
+        bar.onValueChanged = new Scrollbar.ScrollEvent();
+        int before = heard.Count;
+        bar.value = 1f;
+        bar.onValueChanged = saved;
+        Assert.Equal(before, heard.Count);
+        Assert.Equal(1f, bar.value);
+    }
+
+    [Fact]
     public void Toggles_in_a_group_keep_one_on_and_report_changes()
     {
         using var ui = new UIFixture();
