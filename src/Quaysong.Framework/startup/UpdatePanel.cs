@@ -76,7 +76,7 @@ public sealed class UpdatePanel : MonoBehaviour
     private void StartResourceUpdate() => UpdateManager.Instance.UpdateResources(OnUpdateState);
 
     /// <summary>One state of the pass, on the main thread.</summary>
-    private void OnUpdateState(bool isFinish, ResourcesUpdateState state, object? param)
+    internal void OnUpdateState(bool isFinish, ResourcesUpdateState state, object? param)
     {
         if (!IsAlive(this)) return;
         switch (state)
@@ -127,12 +127,11 @@ public sealed class UpdatePanel : MonoBehaviour
 
     private void OfferDownload(more_language message, object? param)
     {
-        if (param is not object[] { Length: >= 2 } offer || offer[1] is not Action start)
+        if (param is not object[] { Length: >= 2 } offer || offer[1] is not Action start || !TryGetBytes(offer[0], out long bytes))
         {
             BaseLogger.LogError("UpdatePanel: a download offer without its size and start action");
             return;
         }
-        long bytes = offer[0] is long l ? l : Convert.ToInt64(offer[0], CultureInfo.InvariantCulture);
         float megabytes = bytes / 1024f / 1024f;
         Prompt(Localised(more_language.CONFIRM), Format(Localised(message), megabytes), () =>
         {
@@ -142,11 +141,29 @@ public sealed class UpdatePanel : MonoBehaviour
         });
     }
 
+    private static bool TryGetBytes(object? size, out long bytes)
+    {
+        bytes = 0;
+        if (size is long l) { bytes = l; return true; }
+        if (size is not IConvertible) return false;
+        try
+        {
+            bytes = Convert.ToInt64(size, CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            return false;
+        }
+    }
+
     private void ShowProgress(ResUpdateProgress progress)
     {
         slider?.UpdateValue(progress.Progress);
         float done = progress.SizeMB, total = progress.TotalSizeMB;
-        SetTips(Format(Localised(more_language.DOWNLOAD_PROGRESS), done, total, done / total * 100f));
+        // An update of empty files has no size to divide by; the bar shows 0 then too.
+        float percent = total > 0 ? done / total * 100f : 0f;
+        SetTips(Format(Localised(more_language.DOWNLOAD_PROGRESS), done, total, percent));
     }
 
     // A version file that cannot be written costs the next launch a check, not this player's game:

@@ -1,0 +1,79 @@
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+using Quaysong.Framework.Platform;
+using Quaysong.Framework.Tests.Support;
+using ResUpdate;
+
+namespace Quaysong.Framework.Tests.Startup;
+
+/// <summary>The screen's reactions to single states, driven directly (the passes themselves are tested end to end).</summary>
+public sealed class UpdatePanelTests : IDisposable
+{
+    private readonly FrameworkHost _host = new();
+    private readonly UpdatePanel _panel;
+
+    public UpdatePanelTests()
+    {
+        BuiltInText.Override = name => name == "Language"
+            ? """[{"1": "OK", "14": "carrier {0} MB", "19": "{0:F2}/{1:F2} {2:F0}%"}]"""
+            : null;
+        var root = new GameObject("UpdatePanel");
+        root.SetActive(false);
+        _panel = root.AddComponent<UpdatePanel>();
+        _panel.tipsText = new GameObject("Tips").AddComponent<Text>();
+        var bar = new GameObject("Bar");
+        _panel.slider = bar.AddComponent<SliderCtrl>();
+        _panel.slider.slider = bar.AddComponent<Slider>();
+        var box = GameObject.CreateUI("MsgBox", root.transform);
+        _panel.msgBox = box.AddComponent<UpdateMsgBox>();
+        var centre = GameObject.CreateUI("C", box.transform);
+        _panel.msgBox.buttonC = centre.AddComponent<Button>();
+        _panel.msgBox.buttonCText = GameObject.CreateUI("Label", centre.transform).AddComponent<Text>();
+        _panel.msgBox.msg = GameObject.CreateUI("Msg", box.transform).AddComponent<Text>();
+        root.SetActive(true);
+    }
+
+    public void Dispose()
+    {
+        BuiltInText.Override = null;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void A_carrier_offer_names_whole_megabytes_and_its_button_starts_the_download_from_an_empty_bar()
+    {
+        bool started = false;
+        _panel.slider!.SetValue(0.5f);
+        _panel.OnUpdateState(false, ResourcesUpdateState.DownLoadFromNoWifi, new object[] { 5L * 1024 * 1024, (Action)(() => started = true) });
+        Assert.True(_panel.msgBox!.IsShown);
+        Assert.Equal("carrier 5 MB", _panel.msgBox.msg!.text);
+        Assert.Equal("OK", _panel.msgBox.buttonCText!.text);
+
+        _panel.msgBox.buttonC!.onClick.Invoke();
+        Assert.True(started);
+        Assert.False(_panel.msgBox.IsShown);
+        Assert.Equal(0f, _panel.slider.slider!.value);
+    }
+
+    [Fact]
+    public void Progress_of_an_update_of_empty_files_shows_no_NaN()
+    {
+        _panel.OnUpdateState(false, ResourcesUpdateState.UpdateResourcesProgress, new ResUpdateProgress { Size = 0, TotalSize = 0 });
+        Assert.Equal("0.00/0.00 0%", _panel.tipsText!.text);
+
+        _panel.OnUpdateState(false, ResourcesUpdateState.UpdateResourcesProgress, new ResUpdateProgress { Size = 512 * 1024, TotalSize = 2 * 1024 * 1024 });
+        Assert.Equal("0.50/2.00 25%", _panel.tipsText.text);
+        Assert.Equal(0.25f, _panel.slider!.cur);
+    }
+
+    [Fact]
+    public void An_offer_without_its_size_and_start_action_is_logged_and_asks_nothing()
+    {
+        using var log = new LogCapture();
+        _panel.OnUpdateState(false, ResourcesUpdateState.DownLoadWithWifi, "not an offer");
+        _panel.OnUpdateState(false, ResourcesUpdateState.DownLoadWithWifi, new object?[] { "many", (Action)(() => { }) });
+        Assert.False(_panel.msgBox!.IsShown);
+        Assert.Equal(2, log.Texts("error").Count(t => t.Contains("download offer", StringComparison.Ordinal)));
+    }
+}
