@@ -41,6 +41,33 @@ public sealed class UpdatePanelTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_loading_art_of_the_builds_channel_is_switched_on_and_the_prompt_starts_hidden()
+    {
+        AppConst.ChannelType = "tessel";
+        var root = new GameObject("Screen");
+        root.SetActive(false);
+        var screens = new GameObject("LoadingScreen");
+        screens.transform.SetParent(new GameObject("Canvas").transform);
+        screens.transform.parent!.SetParent(root.transform);
+        foreach (var channel in new[] { "desktop", "tessel" })
+        {
+            var art = new GameObject(channel);
+            art.transform.SetParent(screens.transform);
+            art.SetActive(false);
+        }
+        var box = new GameObject("MsgBox").AddComponent<UpdateMsgBox>();
+        box.transform.SetParent(root.transform);
+        var panel = root.AddComponent<UpdatePanel>();
+        panel.msgBox = box;
+        root.SetActive(true);
+
+        Assert.True(root.transform.Find("Canvas/LoadingScreen/tessel")!.gameObject.activeSelf);
+        Assert.False(root.transform.Find("Canvas/LoadingScreen/desktop")!.gameObject.activeSelf);
+        Assert.False(box.IsShown);
+        Assert.Equal(0, panel.autoRetryTimes);
+    }
+
+    [Fact]
     public void A_carrier_offer_names_whole_megabytes_and_its_button_starts_the_download_from_an_empty_bar()
     {
         bool started = false;
