@@ -132,7 +132,7 @@ internal sealed class TypeMapper
     }
 
     private static TypeMap Int(string reader) =>
-        new TypeMap(S + reader + "(L, {i})", S + "IsNumber(L, {i})", S + "PushInteger(L, {v});", 1);
+        new TypeMap(S + reader + "(L, {i})", S + "IsInteger(L, {i})", S + "PushInteger(L, {v});", 1);
 
     private static TypeMap Value(string kind) =>
         new TypeMap(S + "Check" + kind + "(L, {i})", S + "IsValueTable(L, {i})", S + "Push" + kind + "(L, {v});", 2);

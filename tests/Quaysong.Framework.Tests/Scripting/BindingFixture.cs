@@ -26,6 +26,8 @@ public class Gadget
     public string Describe(int times) => string.Concat(Enumerable.Repeat(Name, times));
     public string Describe(string suffix) => Name + suffix;
     public int Add(int a, int b = 10) => a + b;
+    public static string Scale(int v) => "int " + v;
+    public static string Scale(float v) => "float " + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static int Sum(params int[] values) => values.Sum();
     public static bool TryHalf(int value, out int half) { half = value / 2; return value % 2 == 0; }
     public static void SetXYZ(Gadget g, float x, float y, float z) => g.Position = new Vector3(x, y, z);

@@ -82,7 +82,17 @@ public static unsafe partial class LuaStack
     public static int TypeOf(IntPtr L, int i) => lua_type(L, i);
     public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
     public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER;
-    public static bool IsInteger(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER;
+    /// <summary>
+    /// A number without a fractional part. Overload resolution asks this for integer parameters, so
+    /// 0.5 picks a float overload over an int one; a method with one signature still truncates.
+    /// </summary>
+    public static bool IsInteger(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        if (lua_isinteger(L, i) != 0) return true;
+        double d = lua_tonumberx(L, i, null);
+        return d == Math.Floor(d) && !double.IsInfinity(d);
+    }
     public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == LUA_TBOOLEAN;
     public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t <= LUA_TNIL; }
     public static bool IsStrictString(IntPtr L, int i) => lua_type(L, i) == LUA_TSTRING;
