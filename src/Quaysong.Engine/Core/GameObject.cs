@@ -129,6 +129,26 @@ public sealed class GameObject : EngineObject, IInstantiable
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
+    /// <summary>Destroys the first component of the type at once (disable and destruction notifications run); false if there is none.</summary>
+    public bool RemoveComponent(Type type)
+    {
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new InvalidOperationException("A transform cannot be removed; destroy its object.");
+        var c = GetComponent(type);
+        if (c is null) return false;
+        DestroyImmediate(c);
+        return true;
+    }
+
+    public bool RemoveComponent<T>() where T : Component => RemoveComponent(typeof(T));
+
+    /// <summary>Removes by registered type name (short or full); false if the name is unknown or no such component is attached.</summary>
+    public bool RemoveComponent(string typeName)
+    {
+        var type = ComponentRegistry.Resolve(typeName);
+        return type is not null && RemoveComponent(type);
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

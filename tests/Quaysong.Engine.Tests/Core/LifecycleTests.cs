@@ -147,8 +147,12 @@ public sealed class LifecycleTests : IDisposable
         mid.SetActive(false);
         Assert.Null(root.GetComponentInChildren<LifeRecorder>());
         Assert.Same(r, root.GetComponentInChildren<LifeRecorder>(includeInactive: true));
-        EngineObject.DestroyImmediate(r);
+        Assert.True(leaf.RemoveComponent(typeof(LifeRecorder).FullName!));
+        Assert.True(r == null);
         Assert.Null(leaf.GetComponent<LifeRecorder>());
+        Assert.False(leaf.RemoveComponent<LifeRecorder>());
+        Assert.False(leaf.RemoveComponent("NoSuchComponent"));
+        Assert.Throws<InvalidOperationException>(() => leaf.RemoveComponent<Transform>());
         Assert.Throws<ArgumentException>(() => leaf.AddComponent("NoSuchComponent"));
     }
 
