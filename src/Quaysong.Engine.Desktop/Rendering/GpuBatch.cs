@@ -69,7 +69,7 @@ public sealed unsafe class GpuBatch : IDisposable
     private int _sx, _sy, _sw, _sh;
     private float _sxScale, _syScale;
 
-    private Shader _shader;
+    private Raylib_cs.Shader _shader;
     private int _samplerLoc, _tintLoc, _grayLoc;
     private MaterialStyle _style = MaterialStyle.Plain;
     private uint _vao, _vbo;

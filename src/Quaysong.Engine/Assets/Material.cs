@@ -30,7 +30,7 @@ public partial class Material : EngineObject
     public IEnumerable<string> PropertyNames => _props.Keys;
 
     public void SetFloat(string name, float v) => _props[name] = v;
-    public float GetFloat(string name) => _props.TryGetValue(name, out var v) && v is float f ? f : 0f;
+    public float GetFloat(string name) => _props.TryGetValue(name, out var v) && v is float f ? f : Shader.GetGlobalFloat(name);
     public void SetInt(string name, int v) => _props[name] = (float)v;
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetColor(string name, Color v) => _props[name] = v;

@@ -23,6 +23,7 @@ public sealed class EngineState
     internal InputState Input { get; } = new();
     internal MainThreadQueue MainQueue { get; } = new();
     internal ScreenState Screen { get; } = new();
+    internal Dictionary<string, object> ShaderGlobals { get; } = new(StringComparer.Ordinal);
     internal Assets.Bundles.LoadedBundles Bundles { get; } = new();
 
     /// <summary>True while a frame is being run.</summary>

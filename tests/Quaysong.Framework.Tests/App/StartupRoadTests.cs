@@ -82,6 +82,7 @@ public class StartupRoadTests : IDisposable
         FirstScene.Build(Info());
         _host.Step();
         Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.Equal(1.5f, Shader.GetGlobalFloat("SceneScale"));
     }
 
     [Fact]

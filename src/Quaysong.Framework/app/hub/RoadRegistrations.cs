@@ -13,6 +13,7 @@ internal static class RoadRegistrations
         // Application core
         AppRoad.Initialize.Add(AppRoad.InitializeOrder.ConfigStore, "ConfigManager.Init", static () => App.ConfigMgr.Init());
         AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.StartUpdateScreen, "UpdateManager.StartUp", static () => AppRoad.StartUpdateScreen?.Invoke());
+        AppRoad.SetGlobalFloat = static (name, value) => Quaysong.Engine.Shader.SetGlobalFloat(name, value);
 
         // Startup update flow and resource update
         AppRoad.Initialize.Add(AppRoad.InitializeOrder.VersionStore, "VersionManager.Initialize", static () => App.VersionMgr.Initialize());

@@ -30,6 +30,7 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Sprite))]
 [LuaExport(typeof(Texture2D))]
 [LuaExport(typeof(Material))]
+[LuaExport(typeof(Shader))]
 [LuaExport(typeof(Font))]
 [LuaExport(typeof(RuntimePlatform))]
 [LuaExport(typeof(SystemLanguage))]
