@@ -29,6 +29,7 @@ public class BundleBench
     public static int LastFrames;
     public static int LastCollections;
     public static int LastMaxFrameIndex;
+    public static long LastAllocatedBytes;
 
     [GlobalSetup]
     public void Setup()
@@ -106,6 +107,7 @@ public class BundleBench
             res.LoadAssetAsync(name, (_, asset) => { arrived++; if (asset is not null) loaded++; });
         var frame = new Stopwatch();
         int collections = GC.CollectionCount(0);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
         double max = 0, total = 0;
         int frames = 0;
         while (arrived < _names.Length && frames < 100_000)
@@ -122,6 +124,7 @@ public class BundleBench
         LastMeanFrameMs = frames == 0 ? 0 : total / frames;
         LastFrames = frames;
         LastCollections = GC.CollectionCount(0) - collections;
+        LastAllocatedBytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         UnloadEverything();
         return loaded;
     }
@@ -156,7 +159,7 @@ internal static class BundleReport
                 int async = bench.AsynchronousOpenAndLoad();
                 double asyncMs = clock.Elapsed.TotalMilliseconds;
                 Console.WriteLine($"round {round}: sync {sync} assets from {BundleBench.Bundles} bundles in {syncMs:F0} ms; " +
-                                  $"async {async} in {asyncMs:F0} ms over {BundleBench.LastFrames} frames, frame mean {BundleBench.LastMeanFrameMs:F2} ms, longest {BundleBench.LastMaxFrameMs:F2} ms (frame {BundleBench.LastMaxFrameIndex}), {BundleBench.LastCollections} gen0 collections; " +
+                                  $"async {async} in {asyncMs:F0} ms over {BundleBench.LastFrames} frames, frame mean {BundleBench.LastMeanFrameMs:F2} ms, longest {BundleBench.LastMaxFrameMs:F2} ms (frame {BundleBench.LastMaxFrameIndex}), {BundleBench.LastCollections} gen0 collections, {BundleBench.LastAllocatedBytes / 1024} KiB allocated; " +
                                   $"open bundles after unload: {AssetBundle.GetAllLoadedAssetBundles().Length}");
                 bench.NewHost();
             }

@@ -32,9 +32,7 @@ public partial class Texture2D
     {
         if (!TryDecodeImage(data, out int w, out int h, out var rgba, out var problem))
             throw new AssetDecodeException(name, $"Texture2D \"{name}\": {problem}");
-        var t = new Texture2D(w, h) { name = name };
-        t._rgba = rgba;
-        return t;
+        return new Texture2D(w, h, rgba) { name = name };
     }
 
     private static bool TryDecodeImage(byte[]? data, out int width, out int height, out byte[] rgba, out string problem)
@@ -62,7 +60,9 @@ public partial class Texture2D
             }
             width = image.Width;
             height = image.Height;
-            rgba = FlipRows(image.Data, width, height);
+            // The decoder's array is ours alone, so it is flipped where it lies.
+            FlipRowsInPlace(image.Data, width, height);
+            rgba = image.Data;
             problem = "";
             return true;
         }
@@ -74,6 +74,20 @@ public partial class Texture2D
     }
 
     // Image files run top to bottom; textures bottom to top.
+    internal static void FlipRowsInPlace(byte[] pixels, int width, int height)
+    {
+        int stride = width * 4;
+        var spare = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * stride, stride);
+            var b = pixels.AsSpan(bottom * stride, stride);
+            a.CopyTo(spare);
+            b.CopyTo(a);
+            spare.CopyTo(b);
+        }
+    }
+
     private static byte[] FlipRows(byte[] src, int width, int height)
     {
         int stride = width * 4;

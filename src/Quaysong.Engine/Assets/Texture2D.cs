@@ -20,6 +20,14 @@ public partial class Texture2D : EngineObject
         _rgba = new byte[width * height * 4];
     }
 
+    // Takes ownership of already decoded pixels, so a decode allocates them once.
+    private Texture2D(int width, int height, byte[] rgba)
+    {
+        this.width = width;
+        this.height = height;
+        _rgba = rgba;
+    }
+
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;

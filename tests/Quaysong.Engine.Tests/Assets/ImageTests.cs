@@ -9,30 +9,33 @@ public sealed class ImageTests : IDisposable
     private readonly EngineHost _host = EngineHost.CreateHeadless();
     public void Dispose() => _host.Dispose();
 
-    private static Texture2D Pattern()
+    private static Texture2D Pattern(int height = 2)
     {
-        var t = new Texture2D(3, 2) { name = "pattern" };
-        for (int y = 0; y < 2; y++)
+        var t = new Texture2D(3, height) { name = "pattern" };
+        for (int y = 0; y < height; y++)
             for (int x = 0; x < 3; x++)
                 t.SetPixel(x, y, new Color32((byte)(x * 100), (byte)(y * 200), 50, (byte)(255 - x * 40)));
         return t;
     }
 
-    [Fact]
-    public void PngRoundTripKeepsEveryPixelAndRowOrder()
+    // Rows are flipped in place on decode; an odd height leaves a middle row that must stay put.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void PngRoundTripKeepsEveryPixelAndRowOrder(int height)
     {
-        var original = Pattern();
+        var original = Pattern(height);
         var png = original.EncodeToPNG();
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
 
         // The file's first row is the top of the image: the texture's last row.
         var file = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal(original.GetPixel32(0, 1).g, file.Data[1]);
+        Assert.Equal(original.GetPixel32(0, height - 1).g, file.Data[1]);
 
         var loaded = new Texture2D(1, 1);
         int version = loaded.ContentVersion;
         Assert.True(loaded.LoadImage(png));
-        Assert.Equal((3, 2), (loaded.width, loaded.height));
+        Assert.Equal((3, height), (loaded.width, loaded.height));
         Assert.Equal(original.GetPixels32(), loaded.GetPixels32());
         Assert.NotEqual(version, loaded.ContentVersion);
     }

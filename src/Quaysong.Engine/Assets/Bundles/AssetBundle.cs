@@ -139,7 +139,13 @@ public sealed class AssetBundle : EngineObject, IDisposable
 
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
 
-    public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+    public T[] LoadAllAssets<T>() where T : EngineObject
+    {
+        var all = LoadAllAssets(typeof(T));
+        var typed = new T[all.Length];
+        for (int i = 0; i < all.Length; i++) typed[i] = (T)all[i];
+        return typed;
+    }
 
     public EngineObject[] LoadAllAssets(Type type)
     {
@@ -194,7 +200,7 @@ public sealed class AssetBundle : EngineObject, IDisposable
             state.MainQueue.Post(() => request.Finish(null, Array.Empty<EngineObject>()));
             return;
         }
-        var todo = indices.Where(i => !_loaded.ContainsKey(i)).ToArray();
+        var todo = NotYetLoaded(indices);
         BundleWorkers.Run(() =>
         {
             var prepared = new Prepared[todo.Length];
@@ -205,18 +211,33 @@ public sealed class AssetBundle : EngineObject, IDisposable
             }
             state.MainQueue.Post(() =>
             {
-                var failed = new HashSet<int>();
+                HashSet<int>? failed = null;
                 for (int k = 0; k < todo.Length; k++)
-                    if (!Publish(todo[k], prepared[k])) failed.Add(todo[k]);
-                var all = new List<EngineObject>(indices.Length);
+                    if (!Publish(todo[k], prepared[k])) (failed ??= new HashSet<int>()).Add(todo[k]);
+                var all = new EngineObject[indices.Length];
+                int count = 0;
                 foreach (int i in indices)
                 {
-                    var obj = _image is null || failed.Contains(i) ? null : Materialise(i, type, null);
-                    if (obj is not null) all.Add(obj);
+                    var obj = _image is null || (failed is not null && failed.Contains(i)) ? null : Materialise(i, type, null);
+                    if (obj is not null) all[count++] = obj;
                 }
-                request.Finish(all.FirstOrDefault(), all.ToArray());
+                if (count < all.Length) Array.Resize(ref all, count);
+                request.Finish(count > 0 ? all[0] : null, all);
             });
         });
+    }
+
+    private int[] NotYetLoaded(int[] indices)
+    {
+        int count = 0;
+        foreach (int i in indices)
+            if (!_loaded.ContainsKey(i)) count++;
+        if (count == indices.Length) return indices;
+        var todo = new int[count];
+        count = 0;
+        foreach (int i in indices)
+            if (!_loaded.ContainsKey(i)) todo[count++] = i;
+        return todo;
     }
 
     private readonly record struct Prepared(byte[]? Bytes, EngineObject? Asset, string? Error);

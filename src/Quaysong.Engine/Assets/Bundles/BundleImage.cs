@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Text;
 using K4os.Compression.LZ4;
 
@@ -13,21 +14,31 @@ public sealed class BundleImage
 {
     private readonly byte[] _data;
     private readonly int _dataStart;
-    private readonly Dictionary<string, int[]> _byName;
+    // Entry indices grouped by name, each group in stored order; _byName maps a name to its slice.
+    private readonly int[] _grouped;
+    private readonly Dictionary<string, (int Start, int Count)> _byName;
 
     private BundleImage(byte[] data, int dataStart, BundleEntryInfo[] entries)
     {
         _data = data;
         _dataStart = dataStart;
         Entries = entries;
-        var groups = new Dictionary<string, List<int>>(StringComparer.OrdinalIgnoreCase);
+        _byName = new Dictionary<string, (int Start, int Count)>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        foreach (var e in entries)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_byName, e.Name, out bool exists);
+            if (!exists) slot.Start = -1;
+            slot.Count++;
+        }
+        // A group is placed at its name's first occurrence; its count then restarts as the fill cursor.
+        _grouped = new int[entries.Length];
+        int next = 0;
         for (int i = 0; i < entries.Length; i++)
         {
-            if (!groups.TryGetValue(entries[i].Name, out var list)) groups[entries[i].Name] = list = new List<int>(1);
-            list.Add(i);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_byName, entries[i].Name);
+            if (slot.Start < 0) { slot.Start = next; next += slot.Count; slot.Count = 0; }
+            _grouped[slot.Start + slot.Count++] = i;
         }
-        _byName = new Dictionary<string, int[]>(groups.Count, StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, list) in groups) _byName[name] = list.ToArray();
     }
 
     /// <summary>Index records in stored order.</summary>
@@ -37,7 +48,7 @@ public sealed class BundleImage
     public long MemorySize => _data.LongLength;
 
     /// <summary>Indices of the entries with this name (case ignored), in stored order; empty when none.</summary>
-    public ReadOnlySpan<int> Find(string name) => _byName.TryGetValue(name, out var found) ? found : ReadOnlySpan<int>.Empty;
+    public ReadOnlySpan<int> Find(string name) => _byName.TryGetValue(name, out var found) ? _grouped.AsSpan(found.Start, found.Count) : ReadOnlySpan<int>.Empty;
 
     /// <summary>The entry's raw bytes, decompressed and checked; null with a reason when they are damaged.</summary>
     public byte[]? ReadEntry(int index, out string? error)
