@@ -12,25 +12,9 @@ OUT=${SMOKE_OUT:-$ROOT/artifacts/smoke-startup}
 rm -rf "$OUT"
 mkdir -p "$OUT"
 
-need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-command -v python3 >/dev/null 2>&1 || need+=(python3)
-for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
-  ldconfig -p | grep -q "$lib" || { need+=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
-done
-if [ ${#need[@]} -gt 0 ]; then
-  echo "smoke-startup: installing ${need[*]}"
-  export DEBIAN_FRONTEND=noninteractive
-  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq >/dev/null && $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null \
-    || { echo "smoke-startup: cannot install ${need[*]}"; echo "0 passed, 1 failed"; exit 1; }
-fi
-
-echo "smoke-startup: building the client"
-if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -v q -nologo >"$OUT/build.log" 2>&1; then
-  tail -20 "$OUT/build.log"; echo "0 passed, 1 failed"; exit 1
-fi
-CLIENT="$ROOT/src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll"
+. .ci/window-lib.sh
+ensure_window_deps smoke-startup
+build_client smoke-startup "$OUT"
 
 # The game runs at 30 frames a second. The offer shows within about two seconds (the channel SDK
 # answers after half a second, the screen looks once a second); its button is at 640,470.

@@ -11,28 +11,9 @@ FRAMES=${SMOKE_FRAMES:-40}
 CLICK_FRAME=15
 mkdir -p "$OUT"
 
-need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-command -v python3 >/dev/null 2>&1 || need+=(python3)
-command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-# OpenGL (software rasteriser) and the X libraries the window opens with.
-for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
-  ldconfig -p | grep -q "$lib" || { need+=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
-done
-if [ ${#need[@]} -gt 0 ]; then
-  echo "smoke-window: installing ${need[*]}"
-  export DEBIAN_FRONTEND=noninteractive
-  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq >/dev/null && $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null \
-    || { echo "smoke-window: cannot install ${need[*]}"; echo "0 passed, 1 failed"; exit 1; }
-fi
-
-echo "smoke-window: building the client"
-# The solution's own build output: nothing to do when the test run has just built it.
-if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -v q -nologo >"$OUT/build.log" 2>&1; then
-  tail -20 "$OUT/build.log"; echo "0 passed, 1 failed"; exit 1
-fi
-CLIENT="$ROOT/src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll"
+. .ci/window-lib.sh
+ensure_window_deps smoke-window xdotool:xdotool
+build_client smoke-window "$OUT"
 
 # Display numbers start at a random place, so that virtual screens started at the same moment
 # (another test run on the machine) do not pick the same one.

@@ -6,7 +6,7 @@ namespace Quaysong.Tools.Serve;
 /// The response body as a fault rule shapes it: bytes inverted, a stall after some bytes, or the
 /// connection dropped after some bytes while the full length stays announced.
 /// </summary>
-internal sealed class FaultingResponseStream(Stream inner, FaultRule rule, HttpContext context) : Stream
+internal sealed class FaultingResponseStream(Stream inner, FaultRule rule, HttpContext context) : WriteOnlyResponseStream(inner)
 {
     private const int DropGraceMilliseconds = 100;
 
@@ -14,23 +14,7 @@ internal sealed class FaultingResponseStream(Stream inner, FaultRule rule, HttpC
     private bool _stalled;
     private bool _dropped;
 
-    public override bool CanRead => false;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => throw new NotSupportedException();
     public override long Position { get => _sent; set => throw new NotSupportedException(); }
-
-    public override void Flush() => inner.Flush();
-    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) =>
-        WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
-
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -44,7 +28,7 @@ internal sealed class FaultingResponseStream(Stream inner, FaultRule rule, HttpC
                 if (_sent >= stallAt)
                 {
                     _stalled = true;
-                    await inner.FlushAsync(cancellationToken);
+                    await Inner.FlushAsync(cancellationToken);
                     await ContentServer.StallAsync(rule.StallMilliseconds.Value, context.RequestAborted);
                     continue;
                 }
@@ -65,11 +49,11 @@ internal sealed class FaultingResponseStream(Stream inner, FaultRule rule, HttpC
             {
                 var inverted = new byte[take];
                 for (int i = 0; i < take; i++) inverted[i] = (byte)~chunk.Span[i];
-                await inner.WriteAsync(inverted, cancellationToken);
+                await Inner.WriteAsync(inverted, cancellationToken);
             }
             else
             {
-                await inner.WriteAsync(chunk, cancellationToken);
+                await Inner.WriteAsync(chunk, cancellationToken);
             }
             _sent += take;
             buffer = buffer[take..];
@@ -82,7 +66,7 @@ internal sealed class FaultingResponseStream(Stream inner, FaultRule rule, HttpC
         _dropped = true;
         try
         {
-            await inner.FlushAsync(cancellationToken);
+            await Inner.FlushAsync(cancellationToken);
             // Let the sent bytes leave the server's buffers before the connection goes, or an abort
             // would discard them and the client would see a drop at 0 bytes.
             if (_sent > 0) await Task.Delay(DropGraceMilliseconds, cancellationToken);

@@ -29,27 +29,10 @@ public sealed class Bandwidth(long bytesPerSecond)
 }
 
 /// <summary>The response body paced by a <see cref="Bandwidth"/>, in small chunks.</summary>
-internal sealed class ThrottledResponseStream(Stream inner, Bandwidth bandwidth) : Stream
+internal sealed class ThrottledResponseStream(Stream inner, Bandwidth bandwidth) : WriteOnlyResponseStream(inner)
 {
     private const int Chunk = 16 * 1024;
 
-    public override bool CanRead => false;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-    public override void Flush() => inner.Flush();
-    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) =>
-        WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
-
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -58,8 +41,8 @@ internal sealed class ThrottledResponseStream(Stream inner, Bandwidth bandwidth)
             int take = Math.Min(Chunk, buffer.Length);
             var wait = bandwidth.Book(take);
             if (wait > TimeSpan.Zero) await Task.Delay(wait, cancellationToken);
-            await inner.WriteAsync(buffer[..take], cancellationToken);
-            await inner.FlushAsync(cancellationToken);
+            await Inner.WriteAsync(buffer[..take], cancellationToken);
+            await Inner.FlushAsync(cancellationToken);
             buffer = buffer[take..];
         }
     }

@@ -22,12 +22,7 @@ public sealed class CertificateTests : IDisposable
         }
     }
 
-    private WebRequest Run(WebRequest request)
-    {
-        var op = request.SendWebRequest();
-        _host.StepUntilReal(() => op.isDone);
-        return request;
-    }
+    private WebRequest Run(WebRequest request) => _host.Complete(request);
 
     [Fact]
     public async Task SelfSignedServerIsRefusedByStandardValidationAndHandlersDecide()

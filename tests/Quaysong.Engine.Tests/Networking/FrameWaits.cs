@@ -1,3 +1,4 @@
+using Quaysong.Engine.Networking;
 using Quaysong.Engine.Runtime;
 
 namespace Quaysong.Engine.Tests.Networking;
@@ -14,5 +15,13 @@ internal static class FrameWaits
             host.Step(dt);
             if (!condition()) Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Sends the request and steps frames until it has finished.</summary>
+    public static WebRequest Complete(this EngineHost host, WebRequest request)
+    {
+        var op = request.SendWebRequest();
+        host.StepUntilReal(() => op.isDone);
+        return request;
     }
 }

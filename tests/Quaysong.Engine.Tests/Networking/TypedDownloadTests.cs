@@ -12,12 +12,7 @@ public sealed class TypedDownloadTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private WebRequest Run(WebRequest request)
-    {
-        var op = request.SendWebRequest();
-        _host.StepUntilReal(() => op.isDone);
-        return request;
-    }
+    private WebRequest Run(WebRequest request) => _host.Complete(request);
 
     [Fact]
     public async Task AudioAndBundleBodiesBecomeClipsAndBundles()
