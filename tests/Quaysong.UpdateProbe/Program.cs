@@ -24,7 +24,7 @@ EnginePaths.Apply(settings);
 AppConst.ApplySettings(settings);
 AppConst.isUpdate = true;
 AppConst.bundleMode = true;
-Application.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
 Directory.CreateDirectory(AppConst.PersistentDataPath);
 UpdateConfigs.StreamPath = AppConst.StreamPath;
 UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;

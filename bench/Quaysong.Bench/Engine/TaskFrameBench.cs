@@ -11,7 +11,7 @@ public class TaskFrameBench
 {
     private EngineHost _host = null!;
 
-    private sealed class TaskOwner : MonoBehaviour;
+    private sealed class TaskOwner : ScriptBehaviour;
 
     [GlobalSetup]
     public void Setup()
@@ -29,7 +29,7 @@ public class TaskFrameBench
 
     private static IEnumerator EverySecond()
     {
-        var wait = new WaitForSeconds(0.001f);
+        var wait = new WaitSeconds(0.001f);
         while (true) yield return wait;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quaysong.Engine;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Runtime;
 using Quaysong.Engine.UI;
@@ -25,7 +25,7 @@ public class UIFrameBench
     {
         _host = EngineHost.CreateHeadless();
         Screen.SetResolution(1920, 1080);
-        var canvas = DefaultControls.CreateCanvas("Canvas", new Vector2(1280, 720), 0.5f);
+        var canvas = WidgetFactory.CreateCanvas("Canvas", new Vector2(1280, 720), 0.5f);
         var texture = new Texture2D(64, 64) { name = "atlas" };
         var sprite = new Sprite(texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
         // 20 panels of 100 images (a few sliced and filled) and 10 texts each.
@@ -39,7 +39,7 @@ public class UIFrameBench
             panel.sizeDelta = new Vector2(240, 160);
             for (int i = 0; i < 100; i++)
             {
-                var img = DefaultControls.CreateImage($"Img{i}", panel, new Vector2(20, 12), new Color(1, 1, 1, 0.9f), sprite);
+                var img = WidgetFactory.CreateImage($"Img{i}", panel, new Vector2(20, 12), new Color(1, 1, 1, 0.9f), sprite);
                 img.rectTransform.anchorMin = img.rectTransform.anchorMax = Vector2.Zero;
                 img.rectTransform.anchoredPosition = new Vector2(12 + i % 10 * 24, 8 + i / 10 * 15);
                 if (i % 10 == 0) img.type = Image.Type.Sliced;
@@ -47,7 +47,7 @@ public class UIFrameBench
             }
             for (int t = 0; t < 10; t++)
             {
-                var text = DefaultControls.CreateText($"Label{t}", panel, $"Item {p * 10 + t} 物品", 14, new Vector2(110, 20));
+                var text = WidgetFactory.CreateText($"Label{t}", panel, $"Item {p * 10 + t} 物品", 14, new Vector2(110, 20));
                 text.rectTransform.anchorMin = text.rectTransform.anchorMax = Vector2.Zero;
                 text.rectTransform.anchoredPosition = new Vector2(60 + t % 2 * 120, 20 + t / 2 * 30);
                 _texts[p * 10 + t] = text;

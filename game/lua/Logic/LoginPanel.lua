@@ -63,7 +63,7 @@ function LoginPanel.ShowEvent()
     local resources = App.ResMgr
     if not resources:HaveAsset("event_banner") then return end
     local banner = resources:LoadAsset("event_banner")
-    local raw = find("Event/Banner"):GetComponent(typeof(RawImage))
+    local raw = find("Event/Banner"):GetComponent(typeof(TextureImage))
     if banner ~= nil then
         raw.texture = banner
         raw.color = Color.New(1, 1, 1, 1)

@@ -42,7 +42,7 @@ public sealed class BenchTree
             text.text = $"Label {i} 标签";
             text.fontSize = 18;
             text.color = Color.white;
-            text.alignment = Engine.Rendering.TextAnchor.MiddleCenter;
+            text.alignment = Engine.Rendering.TextAlign.MiddleCenter;
             first ??= text;
         }
         return new BenchTree(first!);

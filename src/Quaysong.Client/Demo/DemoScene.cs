@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quaysong.Client.Hosting;
 using Quaysong.Engine;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Scenes;
 using Quaysong.Engine.UI;
 
@@ -27,12 +27,12 @@ public sealed class DemoScene : IFirstScene
         var canvasGo = GameObject.CreateUI("Canvas");
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.scalingRule = CanvasScaler.ScalingRule.ScaleWithScreenSize;
         scaler.referenceResolution = DemoLayout.Design;
         scaler.matchWidthOrHeight = 0.5f;
-        canvasGo.AddComponent<GraphicRaycaster>();
-        var events = new GameObject("EventSystem");
-        events.AddComponent<EventSystem>();
+        canvasGo.AddComponent<GraphicHitTester>();
+        var events = new GameObject("InteractionHub");
+        events.AddComponent<InteractionHub>();
         events.AddComponent<QuitNotice>();
         var root = canvasGo.transform;
 
@@ -49,7 +49,7 @@ public sealed class DemoScene : IFirstScene
         picture.sprite = QuadrantSprite();
 
         var title = AddText("Title", root, DemoLayout.Title, DemoLayout.TitleText, 34, Color.white);
-        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        title.horizontalOverflow = WidthOverflow.Overflow;
 
         var status = AddText("Status", root, DemoLayout.Status, DemoLayout.StatusBefore, 26, new Color(0.92f, 0.92f, 0.92f));
 
@@ -58,7 +58,7 @@ public sealed class DemoScene : IFirstScene
         var click = button.gameObject.AddComponent<Button>();
         click.targetGraphic = button;
         var label = AddText("Label", button.transform, new Rect(0, 0, DemoLayout.Button.width, DemoLayout.Button.height), DemoLayout.ButtonText, 26, Color.white);
-        label.alignment = Engine.Rendering.TextAnchor.MiddleCenter;
+        label.alignment = Engine.Rendering.TextAlign.MiddleCenter;
         label.raycastTarget = false;
 
         int clicks = 0;

@@ -26,7 +26,7 @@ public sealed class DemoScrollList
         var view = DemoLayout.ScrollView;
         var viewport = DemoScene.Add<Image>("ScrollView", parent, view);
         viewport.color = DemoLayout.ViewportColor;
-        viewport.gameObject.AddComponent<RectMask2D>();
+        viewport.gameObject.AddComponent<RectClip>();
 
         var contentGo = GameObject.CreateUI("Content", viewport.transform);
         var content = (RectTransform)contentGo.transform;
@@ -36,13 +36,13 @@ public sealed class DemoScrollList
         content.pivot = new Vector2(0.5f, 1);
         content.anchoredPosition = Vector2.Zero;
         content.sizeDelta = Vector2.Zero;
-        var column = contentGo.AddComponent<VerticalLayoutGroup>();
+        var column = contentGo.AddComponent<ColumnLayout>();
         column.spacing = DemoLayout.ItemSpacing;
         column.childControlWidth = true;
         column.childControlHeight = true;
         column.childForceExpandWidth = true;
         column.childForceExpandHeight = false;
-        contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        contentGo.AddComponent<FitToContent>().verticalFit = FitToContent.SizeRule.PreferredSize;
 
         var labels = new List<Text>(DemoLayout.ItemCount);
         for (int i = 0; i < DemoLayout.ItemCount; i++)
@@ -50,14 +50,14 @@ public sealed class DemoScrollList
             var itemGo = GameObject.CreateUI($"Item{i + 1}", content);
             var item = itemGo.AddComponent<Image>();
             item.color = i % 2 == 0 ? DemoLayout.ItemEvenColor : DemoLayout.ItemOddColor;
-            itemGo.AddComponent<LayoutElement>().preferredHeight = DemoLayout.ItemHeight;
+            itemGo.AddComponent<LayoutHints>().preferredHeight = DemoLayout.ItemHeight;
             var label = DemoScene.AddText("Label", itemGo.transform, new Rect(0, 0, 0, 0), DemoLayout.ItemText(i), 22, new Color(0.9f, 0.9f, 0.9f));
             var lrt = label.rectTransform;
             lrt.anchorMin = Vector2.Zero;
             lrt.anchorMax = Vector2.One;
             lrt.offsetMin = new Vector2(14, 0);
             lrt.offsetMax = new Vector2(-14, 0);
-            label.alignment = Engine.Rendering.TextAnchor.MiddleLeft;
+            label.alignment = Engine.Rendering.TextAlign.MiddleLeft;
             labels.Add(label);
         }
 
@@ -66,7 +66,7 @@ public sealed class DemoScrollList
         scroll.viewport = (RectTransform)viewport.transform;
         scroll.horizontal = false;
         scroll.vertical = true;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
         return new DemoScrollList(scroll, content, labels);
     }
 }

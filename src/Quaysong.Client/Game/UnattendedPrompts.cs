@@ -7,7 +7,7 @@ namespace Quaysong.Client.Game;
 /// For runs nobody watches (benchmarks, headless checks): presses the update screen's single button
 /// whenever its prompt shows one — the download offer, a retry — so the road goes on by itself.
 /// </summary>
-public sealed class UnattendedPrompts : MonoBehaviour
+public sealed class UnattendedPrompts : ScriptBehaviour
 {
     public static void Install()
     {

@@ -32,8 +32,8 @@ public static class ClientApp
             foreach (var click in options.Clicks) window!.ScriptClick(click.WindowPoint, click.Frame);
             foreach (var scroll in options.Scrolls) window!.ScriptScroll(scroll.WindowPoint, scroll.Notches, scroll.Frame);
 
-            SceneManager.RegisterScene(firstScene.SceneName, firstScene.Build);
-            SceneManager.LoadScene(firstScene.SceneName);
+            SceneLoader.RegisterScene(firstScene.SceneName, firstScene.Build);
+            SceneLoader.LoadScene(firstScene.SceneName);
 
             if (window is null) host.StepFrames(options.Frames!.Value);
             else host.Run(options.Frames ?? int.MaxValue);

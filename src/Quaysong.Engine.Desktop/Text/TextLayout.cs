@@ -170,8 +170,8 @@ public sealed class TextLayout
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 
     /// <summary>0 upper, 1 middle, 2 lower.</summary>
-    private static int VerticalOf(TextAnchor a) => (int)a / 3;
+    private static int VerticalOf(TextAlign a) => (int)a / 3;
 
     /// <summary>0 left, 1 centre, 2 right.</summary>
-    private static int HorizontalOf(TextAnchor a) => (int)a % 3;
+    private static int HorizontalOf(TextAlign a) => (int)a % 3;
 }

@@ -21,8 +21,8 @@ public sealed class AssetCodec(string kind, Type assetType, AssetDecoder decode,
 
 /// <summary>
 /// The asset kinds and their codecs, for the bundle container and the built-in resources. Kinds:
-/// "TextAsset" (raw bytes), "Texture2D" (PNG or JPEG), "Sprite", "Material", "GameObjectTemplate",
-/// "SceneAsset", "ScriptableObject" (JSON documents), "Font" (TTF/OTF), "AudioClip" (WAV or Ogg Vorbis).
+/// "TextResource" (raw bytes), "Texture2D" (PNG or JPEG), "Sprite", "Material", "GameObjectTemplate",
+/// "SceneAsset", "DataAsset" (JSON documents), "Font" (TTF/OTF), "AudioClip" (WAV or Ogg Vorbis).
 /// </summary>
 public static class AssetCodecs
 {
@@ -30,10 +30,10 @@ public static class AssetCodecs
 
     static AssetCodecs()
     {
-        Register(new AssetCodec("TextAsset", typeof(TextAsset), static (b, n, _) => new TextAsset(n, b), static a => ((TextAsset)a).bytes));
+        Register(new AssetCodec("TextResource", typeof(TextResource), static (b, n, _) => new TextResource(n, b), static a => ((TextResource)a).bytes));
         Register(new AssetCodec("GameObjectTemplate", typeof(GameObjectTemplate), static (b, n, r) => EngineJson.ReadTemplate(b, n, r), static a => ((GameObjectTemplate)a).ToJson()));
         Register(new AssetCodec("SceneAsset", typeof(SceneAsset), static (b, n, r) => EngineJson.ReadScene(b, n, r), static a => ((SceneAsset)a).ToJson()));
-        Register(new AssetCodec("ScriptableObject", typeof(ScriptableObject), static (b, n, r) => EngineJson.ReadDataAsset(b, n, r), static a => EngineJson.WriteDataAsset((ScriptableObject)a)));
+        Register(new AssetCodec("DataAsset", typeof(DataAsset), static (b, n, r) => EngineJson.ReadDataAsset(b, n, r), static a => EngineJson.WriteDataAsset((DataAsset)a)));
         Register(new AssetCodec("Texture2D", typeof(Texture2D), static (b, n, _) => Texture2D.Decode(b, n), static a => ((Texture2D)a).EncodeToPNG()));
         Register(new AssetCodec("Sprite", typeof(Sprite), static (b, n, r) => Sprite.Decode(b, n, r), static a => ((Sprite)a).Encode()));
         Register(new AssetCodec("Material", typeof(Material), static (b, n, r) => Material.Decode(b, n, r), static a => ((Material)a).Encode()));
@@ -48,7 +48,7 @@ public static class AssetCodecs
 
     public static AssetCodec? Find(string kind) => s_byKind.GetValueOrDefault(kind);
 
-    /// <summary>The codec whose type is the closest base of <paramref name="assetType"/> (a data-asset class finds "ScriptableObject").</summary>
+    /// <summary>The codec whose type is the closest base of <paramref name="assetType"/> (a data-asset class finds "DataAsset").</summary>
     public static AssetCodec? ForType(Type assetType)
     {
         AssetCodec? best = null;

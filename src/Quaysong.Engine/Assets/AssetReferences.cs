@@ -11,7 +11,7 @@ internal static class AssetReferences
     public static HashSet<EngineObject> UsedByScenes()
     {
         var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
-        foreach (var root in SceneManager.AllRootObjects())
+        foreach (var root in SceneLoader.AllRootObjects())
             foreach (var t in root.transform.SelfAndDescendants())
                 foreach (var c in t.gameObject.Components)
                     if (EngineObject.IsAlive(c)) Walk(c, TypeContract.For(c.GetType()), used, 0);
@@ -54,7 +54,7 @@ internal static class AssetReferences
             case Sprite s: Mark(s.texture, used); break;
             case Material m: foreach (var t in m.ReferencedTextures) Mark(t, used); break;
             case GameObjectTemplate tpl: MarkPlan(tpl.Plan, used); break;
-            case ScriptableObject so: Walk(so, TypeContract.For(so.GetType()), used, 0); break;
+            case DataAsset so: Walk(so, TypeContract.For(so.GetType()), used, 0); break;
         }
     }
 

@@ -16,13 +16,13 @@ public static class Resources
     // Looked up in this order; compound extensions first so "X.template.json" is a template, not text.
     private static readonly (string Extension, string Kind)[] s_files =
     [
-        (".template.json", "GameObjectTemplate"), (".scene.json", "SceneAsset"), (".asset.json", "ScriptableObject"),
+        (".template.json", "GameObjectTemplate"), (".scene.json", "SceneAsset"), (".asset.json", "DataAsset"),
         (".mat.json", "Material"), (".sprite.json", "Sprite"),
         (".png", "Texture2D"), (".jpg", "Texture2D"), (".jpeg", "Texture2D"),
         (".ttf", "Font"), (".otf", "Font"), (".ttc", "Font"),
         (".wav", "AudioClip"), (".ogg", "AudioClip"),
-        (".txt", "TextAsset"), (".json", "TextAsset"), (".bytes", "TextAsset"), (".csv", "TextAsset"), (".xml", "TextAsset"),
-        (".lua", "TextAsset"), (".yaml", "TextAsset"), (".html", "TextAsset"), (".htm", "TextAsset"), (".fnt", "TextAsset"),
+        (".txt", "TextResource"), (".json", "TextResource"), (".bytes", "TextResource"), (".csv", "TextResource"), (".xml", "TextResource"),
+        (".lua", "TextResource"), (".yaml", "TextResource"), (".html", "TextResource"), (".htm", "TextResource"), (".fnt", "TextResource"),
     ];
 
     private sealed class State
@@ -139,13 +139,13 @@ public static class Resources
     /// Forgets every loaded built-in asset that no object of a loaded scene refers to (through its
     /// stored fields, sprites' textures, materials' textures); the memory goes once nothing else holds it.
     /// </summary>
-    public static AsyncOperation UnloadUnusedAssets()
+    public static PendingOperation UnloadUnusedAssets()
     {
         var used = AssetReferences.UsedByScenes();
         var cache = Current.Cache;
         foreach (var key in cache.Where(p => !used.Contains(p.Value) || !EngineObject.IsAlive(p.Value)).Select(p => p.Key).ToArray())
             cache.Remove(key);
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         op.Complete();
         return op;
     }

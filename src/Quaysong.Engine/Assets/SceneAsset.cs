@@ -6,7 +6,7 @@ namespace Quaysong.Engine;
 
 /// <summary>
 /// A scene document: root objects built into a scene when it loads. <see cref="Register"/> makes it
-/// loadable by name through <see cref="SceneManager.LoadScene"/>.
+/// loadable by name through <see cref="SceneLoader.LoadScene"/>.
 /// </summary>
 public sealed class SceneAsset : EngineObject
 {

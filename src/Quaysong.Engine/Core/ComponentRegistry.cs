@@ -5,11 +5,11 @@ namespace Quaysong.Engine;
 
 /// <summary>Only one component of this type may live on an object; adding another returns the existing one.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class DisallowMultipleComponentAttribute : Attribute;
+public sealed class OnePerObjectAttribute : Attribute;
 
 /// <summary>Components that are added first whenever this one is added.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
-public sealed class RequireComponentAttribute(Type type) : Attribute
+public sealed class NeedsComponentAttribute(Type type) : Attribute
 {
     public Type Type { get; } = type;
 }
@@ -82,8 +82,8 @@ public static class ComponentRegistry
         return factory();
     }
 
-    internal static bool IsSingleInstance(Type type) => type.IsDefined(typeof(DisallowMultipleComponentAttribute), true);
+    internal static bool IsSingleInstance(Type type) => type.IsDefined(typeof(OnePerObjectAttribute), true);
 
     internal static Type[] RequiredComponents(Type type)
-        => s_required.GetOrAdd(type, static t => t.GetCustomAttributes<RequireComponentAttribute>(true).Select(a => a.Type).ToArray());
+        => s_required.GetOrAdd(type, static t => t.GetCustomAttributes<NeedsComponentAttribute>(true).Select(a => a.Type).ToArray());
 }

@@ -84,7 +84,7 @@ public abstract partial class EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
-        foreach (var root in Scenes.SceneManager.AllRootObjects())
+        foreach (var root in Scenes.SceneLoader.AllRootObjects())
         {
             var found = root.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -95,7 +95,7 @@ public abstract partial class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var list = new List<T>();
-        foreach (var root in Scenes.SceneManager.AllRootObjects())
+        foreach (var root in Scenes.SceneLoader.AllRootObjects())
             list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
         return list.ToArray();
     }

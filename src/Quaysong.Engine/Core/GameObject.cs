@@ -250,7 +250,7 @@ public sealed class GameObject : EngineObject, IInstantiable
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         var path = nameOrPath.TrimStart('/');
         int slash = path.IndexOf('/');
-        foreach (var root in SceneManager.AllRootObjects())
+        foreach (var root in SceneLoader.AllRootObjects())
         {
             if (!root.activeInHierarchy) continue;
             if (slash < 0)
@@ -279,7 +279,7 @@ public sealed class GameObject : EngineObject, IInstantiable
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var root in SceneManager.AllRootObjects())
+        foreach (var root in SceneLoader.AllRootObjects())
             foreach (var t in root.transform.SelfAndDescendants())
                 if (t.gameObject.tag == tag && t.gameObject.activeInHierarchy) list.Add(t.gameObject);
         return list.ToArray();

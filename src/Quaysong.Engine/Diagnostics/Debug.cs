@@ -2,32 +2,32 @@ using System.Diagnostics;
 
 namespace Quaysong.Engine;
 
-public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+public enum LogSeverity { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
 
 /// <summary>The log console: terminal, log file, and the log-message notification.</summary>
 public static class Debug
 {
-    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", null);
-    public static void Log(object? message, EngineObject? context) => Write(LogType.Log, message?.ToString() ?? "Null", null);
-    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args), null);
-    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
-    public static void LogWarning(object? message, EngineObject? context) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
-    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(format, args), null);
-    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", null);
-    public static void LogError(object? message, EngineObject? context) => Write(LogType.Error, message?.ToString() ?? "Null", null);
-    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args), null);
+    public static void Log(object? message) => Write(LogSeverity.Log, message?.ToString() ?? "Null", null);
+    public static void Log(object? message, EngineObject? context) => Write(LogSeverity.Log, message?.ToString() ?? "Null", null);
+    public static void LogFormat(string format, params object?[] args) => Write(LogSeverity.Log, string.Format(format, args), null);
+    public static void LogWarning(object? message) => Write(LogSeverity.Warning, message?.ToString() ?? "Null", null);
+    public static void LogWarning(object? message, EngineObject? context) => Write(LogSeverity.Warning, message?.ToString() ?? "Null", null);
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogSeverity.Warning, string.Format(format, args), null);
+    public static void LogError(object? message) => Write(LogSeverity.Error, message?.ToString() ?? "Null", null);
+    public static void LogError(object? message, EngineObject? context) => Write(LogSeverity.Error, message?.ToString() ?? "Null", null);
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogSeverity.Error, string.Format(format, args), null);
 
     public static void LogException(Exception exception, EngineObject? context = null)
-        => Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
+        => Write(LogSeverity.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
 
     public static void Assert(bool condition, string? message = null)
     {
-        if (!condition) Write(LogType.Assert, message ?? "Assertion failed", null);
+        if (!condition) Write(LogSeverity.Assert, message ?? "Assertion failed", null);
     }
 
-    private static void Write(LogType type, string message, string? stack)
+    private static void Write(LogSeverity type, string message, string? stack)
     {
-        stack ??= type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : "";
+        stack ??= type is LogSeverity.Error or LogSeverity.Assert ? new StackTrace(2, false).ToString() : "";
         LogConsole.Write(message, stack, type);
     }
 }
@@ -75,29 +75,29 @@ public static class LogConsole
         }
     }
 
-    internal static void Write(string message, string stack, LogType type)
+    internal static void Write(string message, string stack, LogSeverity type)
     {
         string prefix = type switch
         {
-            LogType.Warning => "[W] ",
-            LogType.Error or LogType.Assert => "[E] ",
-            LogType.Exception => "[X] ",
+            LogSeverity.Warning => "[W] ",
+            LogSeverity.Error or LogSeverity.Assert => "[E] ",
+            LogSeverity.Exception => "[X] ",
             _ => "[I] ",
         };
         lock (s_lock)
         {
             if (WriteToTerminal)
             {
-                var w = type is LogType.Log or LogType.Warning ? Console.Out : Console.Error;
+                var w = type is LogSeverity.Log or LogSeverity.Warning ? Console.Out : Console.Error;
                 w.WriteLine(prefix + message);
-                if (type is LogType.Exception && stack.Length > 0) w.WriteLine(stack);
+                if (type is LogSeverity.Exception && stack.Length > 0) w.WriteLine(stack);
             }
             if (s_file is not null)
             {
                 try
                 {
                     s_file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
-                    if (type is LogType.Exception or LogType.Error && stack.Length > 0) s_file.WriteLine(stack);
+                    if (type is LogSeverity.Exception or LogSeverity.Error && stack.Length > 0) s_file.WriteLine(stack);
                 }
                 catch (IOException) { }
             }

@@ -21,10 +21,10 @@ internal static class HttpTransport
 
     public static HttpClient Shared => s_shared.Value;
 
-    public static HttpClient CreateValidating(CertificateHandler handler) =>
+    public static HttpClient CreateValidating(CertificatePolicy handler) =>
         new(CreateHandler(handler), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
 
-    private static SocketsHttpHandler CreateHandler(CertificateHandler? certificateHandler)
+    private static SocketsHttpHandler CreateHandler(CertificatePolicy? certificatePolicy)
     {
         var handler = new SocketsHttpHandler
         {
@@ -35,7 +35,7 @@ internal static class HttpTransport
             ConnectTimeout = TimeSpan.FromSeconds(30),
             UseCookies = false,
         };
-        if (certificateHandler is not null)
+        if (certificatePolicy is not null)
         {
             handler.SslOptions = new SslClientAuthenticationOptions
             {
@@ -45,7 +45,7 @@ internal static class HttpTransport
                     var host = (sender as SslStream)?.TargetHostName ?? "";
                     try
                     {
-                        return certificateHandler.ValidateCertificate(new ServerCertificate(certificate.GetRawCertData(), host, errors));
+                        return certificatePolicy.ValidateCertificate(new ServerCertificate(certificate.GetRawCertData(), host, errors));
                     }
                     catch (Exception)
                     {

@@ -26,7 +26,7 @@ public sealed class WebRequest : IDisposable
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string>? _responseHeaders;
     private readonly CancellationTokenSource _abort = new();
-    private WebRequestAsyncOperation? _operation;
+    private WebRequestOperation? _operation;
     private string _url;
     private string _method;
     private volatile bool _aborted;
@@ -36,12 +36,12 @@ public sealed class WebRequest : IDisposable
     private long _uploadedBytes;
     private long _uploadSize;
 
-    public WebRequest(string? url, string method = kHttpVerbGET, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
+    public WebRequest(string? url, string method = kHttpVerbGET, ResponseBody? responseBody = null, RequestBody? requestBody = null)
     {
         _url = url ?? "";
         _method = string.IsNullOrWhiteSpace(method) ? kHttpVerbGET : method.ToUpperInvariant();
-        this.downloadHandler = downloadHandler;
-        this.uploadHandler = uploadHandler;
+        this.responseBody = responseBody;
+        this.requestBody = requestBody;
     }
 
     public string url
@@ -56,13 +56,13 @@ public sealed class WebRequest : IDisposable
         set { EnsureModifiable(); _method = string.IsNullOrWhiteSpace(value) ? kHttpVerbGET : value.ToUpperInvariant(); }
     }
 
-    public DownloadHandler? downloadHandler { get; set; }
-    public UploadHandler? uploadHandler { get; set; }
-    public CertificateHandler? certificateHandler { get; set; }
+    public ResponseBody? responseBody { get; set; }
+    public RequestBody? requestBody { get; set; }
+    public CertificatePolicy? certificatePolicy { get; set; }
 
-    public bool disposeDownloadHandlerOnDispose { get; set; } = true;
-    public bool disposeUploadHandlerOnDispose { get; set; } = true;
-    public bool disposeCertificateHandlerOnDispose { get; set; } = true;
+    public bool disposeResponseBodyOnDispose { get; set; } = true;
+    public bool disposeRequestBodyOnDispose { get; set; } = true;
+    public bool disposeCertificatePolicyOnDispose { get; set; } = true;
 
     /// <summary>Seconds the whole request may take before it fails with "Request timeout"; 0 means no limit.</summary>
     public int timeout { get; set; }
@@ -120,11 +120,11 @@ public sealed class WebRequest : IDisposable
         _responseHeaders is null ? null : new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Starts the request; a request is sent once.</summary>
-    public WebRequestAsyncOperation SendWebRequest()
+    public WebRequestOperation SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("A web request is sent only once.");
-        _operation = new WebRequestAsyncOperation(this);
+        _operation = new WebRequestOperation(this);
         var queue = EngineState.Current.MainQueue;
         var plan = Plan();
         _ = Task.Run(async () =>
@@ -151,9 +151,9 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         _disposed = true;
         Abort();
-        if (disposeDownloadHandlerOnDispose) downloadHandler?.Dispose();
-        if (disposeUploadHandlerOnDispose) uploadHandler?.Dispose();
-        if (disposeCertificateHandlerOnDispose) certificateHandler?.Dispose();
+        if (disposeResponseBodyOnDispose) responseBody?.Dispose();
+        if (disposeRequestBodyOnDispose) requestBody?.Dispose();
+        if (disposeCertificatePolicyOnDispose) certificatePolicy?.Dispose();
     }
 
     // ---- Worker side ----
@@ -161,20 +161,20 @@ public sealed class WebRequest : IDisposable
     /// <summary>Everything the worker needs, copied on the main thread before the send.</summary>
     private sealed record RequestPlan(
         string Url, string Method, Dictionary<string, string> Headers, byte[]? Body, string? BodyType,
-        DownloadHandler? Download, CertificateHandler? Certificates, int TimeoutSeconds);
+        ResponseBody? Download, CertificatePolicy? Certificates, int TimeoutSeconds);
 
     private RequestPlan Plan()
     {
         byte[]? body = null;
         string? bodyType = null;
-        if (uploadHandler is not null)
+        if (requestBody is not null)
         {
-            body = uploadHandler.data;
-            bodyType = uploadHandler.contentType;
+            body = requestBody.data;
+            bodyType = requestBody.contentType;
         }
         Interlocked.Exchange(ref _uploadSize, body?.Length ?? 0);
         return new RequestPlan(_url, _method, new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase),
-            body, bodyType, downloadHandler, certificateHandler, timeout);
+            body, bodyType, responseBody, certificatePolicy, timeout);
     }
 
     private readonly record struct Outcome(WebRequestResult Result, string? Error, long Status, Dictionary<string, string>? Headers)
@@ -370,11 +370,11 @@ public sealed class WebRequest : IDisposable
         responseCode = outcome.Status;
         _responseHeaders = outcome.Headers;
         isDone = true;
-        if (!_disposed && downloadHandler is not null)
+        if (!_disposed && responseBody is not null)
         {
             try
             {
-                downloadHandler.Complete(result == WebRequestResult.Success);
+                responseBody.Complete(result == WebRequestResult.Success);
             }
             catch (Exception e)
             {
@@ -393,37 +393,37 @@ public sealed class WebRequest : IDisposable
 
     // ---- Ready-made requests ----
 
-    public static WebRequest Get(string? url) => new(url, kHttpVerbGET, new DownloadHandlerBuffer());
+    public static WebRequest Get(string? url) => new(url, kHttpVerbGET, new BytesResponse());
 
-    public static WebRequest Head(string? url) => new(url, kHttpVerbHEAD, new DownloadHandlerBuffer());
+    public static WebRequest Head(string? url) => new(url, kHttpVerbHEAD, new BytesResponse());
 
-    public static WebRequest Delete(string? url) => new(url, kHttpVerbDELETE, new DownloadHandlerBuffer());
+    public static WebRequest Delete(string? url) => new(url, kHttpVerbDELETE, new BytesResponse());
 
     /// <summary>POST of a text body with the given content type, sent as UTF-8.</summary>
     public static WebRequest Post(string? url, string? postData, string contentType) =>
         Post(url, System.Text.Encoding.UTF8.GetBytes(postData ?? ""), contentType);
 
     public static WebRequest Post(string? url, byte[]? body, string contentType) =>
-        new(url, kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { contentType = contentType });
+        new(url, kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(body) { contentType = contentType });
 
     /// <summary>Multipart form POST.</summary>
-    public static WebRequest Post(string? url, WWWForm form)
+    public static WebRequest Post(string? url, WebForm form)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return new(url, kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(form.data) { contentType = form.contentType });
+        return new(url, kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(form.data) { contentType = form.contentType });
     }
 
     public static WebRequest Put(string? url, byte[]? body) =>
-        new(url, kHttpVerbPUT, new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { contentType = "application/octet-stream" });
+        new(url, kHttpVerbPUT, new BytesResponse(), new BytesRequestBody(body) { contentType = "application/octet-stream" });
 
     public static WebRequest Put(string? url, string? body) =>
-        new(url, kHttpVerbPUT, new DownloadHandlerBuffer(), new UploadHandlerRaw(System.Text.Encoding.UTF8.GetBytes(body ?? "")) { contentType = "text/plain; charset=utf-8" });
+        new(url, kHttpVerbPUT, new BytesResponse(), new BytesRequestBody(System.Text.Encoding.UTF8.GetBytes(body ?? "")) { contentType = "text/plain; charset=utf-8" });
 }
 
 /// <summary>The wait for a sent web request; done on the main thread together with the request.</summary>
-public sealed class WebRequestAsyncOperation : AsyncOperation
+public sealed class WebRequestOperation : PendingOperation
 {
-    internal WebRequestAsyncOperation(WebRequest request)
+    internal WebRequestOperation(WebRequest request)
     {
         webRequest = request;
     }

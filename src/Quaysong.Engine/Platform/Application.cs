@@ -2,22 +2,22 @@ using System.Reflection;
 
 namespace Quaysong.Engine;
 
-public enum RuntimePlatform
+public enum PlatformKind
 {
     WindowsPlayer = 2, OSXPlayer = 1, LinuxPlayer = 13, Android = 11, IPhonePlayer = 8, WindowsEditor = 7,
 }
 
-public delegate void LogCallback(string condition, string stackTrace, LogType type);
+public delegate void LogListener(string condition, string stackTrace, LogSeverity type);
 
 /// <summary>Facts about the running application and the services that leave it (browser, quit).</summary>
 public static class Application
 {
     private static string? s_persistent;
     private static string? s_streaming;
-    private static NetworkReachability? s_reachabilityOverride;
+    private static NetworkAccess? s_reachabilityOverride;
 
-    public static event LogCallback? logMessageReceived;
-    public static event LogCallback? logMessageReceivedThreaded;
+    public static event LogListener? logMessageReceived;
+    public static event LogListener? logMessageReceivedThreaded;
 
     /// <summary>Raised once, after the quit notifications, when the application ends.</summary>
     public static event Action? quitting;
@@ -26,18 +26,19 @@ public static class Application
     public static string companyName { get; set; } = "Quaysong";
     public static string identifier { get; set; } = "com.quaysong.game";
     public static string version { get; set; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string unityVersion => "quaysong-1";
+    /// <summary>The version of the engine layer the game runs on.</summary>
+    public static string EngineVersion => "quaysong-1";
     public static bool isPlaying { get; internal set; } = true;
     public static bool isEditor => false;
     public static bool isMobilePlatform => false;
     public static bool isFocused { get; internal set; } = true;
     public static bool runInBackground { get; set; } = true;
     public static int targetFrameRate { get; set; } = 60;
-    public static SystemLanguage systemLanguage => SystemLanguageReader.Read();
+    public static DeviceLanguage systemLanguage => DeviceLanguageReader.Read();
 
-    public static RuntimePlatform platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public static PlatformKind platform =>
+        OperatingSystem.IsWindows() ? PlatformKind.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? PlatformKind.OSXPlayer : PlatformKind.LinuxPlayer;
 
     /// <summary>The writable data folder: the user's data folder for the application unless the host set another.</summary>
     public static string persistentDataPath
@@ -65,9 +66,9 @@ public static class Application
     }
 
     /// <summary>Reachability from the OS unless a test or setting overrides it.</summary>
-    public static NetworkReachability internetReachability => s_reachabilityOverride ?? OsReachability.Current;
+    public static NetworkAccess internetReachability => s_reachabilityOverride ?? OsReachability.Current;
 
-    public static void OverrideReachability(NetworkReachability? value) => s_reachabilityOverride = value;
+    public static void OverrideReachability(NetworkAccess? value) => s_reachabilityOverride = value;
 
     /// <summary>Opens an address in the system browser. Replaceable so tests and the bridge can watch it.</summary>
     public static Action<string> UrlOpener { get; set; } = SystemBrowser.Open;
@@ -82,7 +83,7 @@ public static class Application
     /// <summary>Asks the host to end after the current frame; the quit notifications follow.</summary>
     public static void Quit() => Runtime.EngineHost.Current?.RequestQuit();
 
-    internal static void RaiseLog(string message, string stack, LogType type)
+    internal static void RaiseLog(string message, string stack, LogSeverity type)
     {
         Notify(logMessageReceivedThreaded, message, stack, type);
         var main = logMessageReceived;
@@ -93,10 +94,10 @@ public static class Application
 
     // One listener that throws must neither stop the others nor turn a log call into a crash. Its
     // failure goes to the terminal only: logging it would call the same listener again.
-    private static void Notify(LogCallback? listeners, string message, string stack, LogType type)
+    private static void Notify(LogListener? listeners, string message, string stack, LogSeverity type)
     {
         if (listeners is null) return;
-        foreach (LogCallback listener in listeners.GetInvocationList())
+        foreach (LogListener listener in listeners.GetInvocationList())
         {
             try { listener(message, stack, type); }
             catch (Exception e) { Console.Error.WriteLine($"[X] A log listener failed: {e.GetType().Name}: {e.Message}"); }
@@ -116,29 +117,29 @@ public static class Application
     }
 }
 
-public enum SystemLanguage
+public enum DeviceLanguage
 {
     Chinese, ChineseSimplified, ChineseTraditional, English, Japanese, Korean, Vietnamese, Thai, Indonesian, Unknown,
 }
 
-internal static class SystemLanguageReader
+internal static class DeviceLanguageReader
 {
-    public static SystemLanguage Read()
+    public static DeviceLanguage Read()
     {
         var c = System.Globalization.CultureInfo.CurrentUICulture.Name;
         if (c.StartsWith("zh-TW", StringComparison.OrdinalIgnoreCase) || c.StartsWith("zh-HK", StringComparison.OrdinalIgnoreCase) || c.StartsWith("zh-Hant", StringComparison.OrdinalIgnoreCase))
-            return SystemLanguage.ChineseTraditional;
+            return DeviceLanguage.ChineseTraditional;
         return c.Split('-')[0].ToLowerInvariant() switch
         {
-            "zh" => SystemLanguage.ChineseSimplified,
-            "en" => SystemLanguage.English,
-            "ja" => SystemLanguage.Japanese,
-            "ko" => SystemLanguage.Korean,
-            "vi" => SystemLanguage.Vietnamese,
-            "th" => SystemLanguage.Thai,
-            "id" => SystemLanguage.Indonesian,
-            "" => SystemLanguage.English,
-            _ => SystemLanguage.Unknown,
+            "zh" => DeviceLanguage.ChineseSimplified,
+            "en" => DeviceLanguage.English,
+            "ja" => DeviceLanguage.Japanese,
+            "ko" => DeviceLanguage.Korean,
+            "vi" => DeviceLanguage.Vietnamese,
+            "th" => DeviceLanguage.Thai,
+            "id" => DeviceLanguage.Indonesian,
+            "" => DeviceLanguage.English,
+            _ => DeviceLanguage.Unknown,
         };
     }
 }

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Quaysong.Engine.Rendering;
 
 /// <summary>One vertex of the 2D pass, in screen pixels with the origin at the bottom left.</summary>
-public struct UIVertex(Vector2 position, Vector2 uv, Color32 color)
+public struct WidgetVertex(Vector2 position, Vector2 uv, Color32 color)
 {
     public Vector2 position = position;
     public Vector2 uv = uv;
     public Color32 color = color;
 }
 
-public enum TextAnchor
+public enum TextAlign
 {
     UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight,
 }
@@ -19,7 +19,7 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
 /// <summary>A text to draw: the backend shapes and rasterises it inside the rectangle.</summary>
 public readonly record struct TextRun(
-    string Text, Font Font, int Size, Color32 Color, Rect Rect, TextAnchor Alignment, bool Wrap,
+    string Text, Font Font, int Size, Color32 Color, Rect Rect, TextAlign Alignment, bool Wrap,
     float LineSpacing, FontStyle Style, bool RichText);
 
 public enum DrawKind : byte { Triangles, Text, PushClip, PopClip }
@@ -34,7 +34,7 @@ public readonly record struct DrawCommand(DrawKind Kind, Texture2D? Texture, int
 public sealed class DrawList
 {
     private readonly List<DrawCommand> _commands = new(256);
-    private UIVertex[] _vertices = new UIVertex[4096];
+    private WidgetVertex[] _vertices = new WidgetVertex[4096];
     private int[] _indices = new int[6144];
     private readonly List<TextRun> _texts = new(64);
     private readonly Stack<Rect> _clips = new();
@@ -43,7 +43,7 @@ public sealed class DrawList
     public int IndexCount { get; private set; }
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public IReadOnlyList<TextRun> Texts => _texts;
-    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<WidgetVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     /// <summary>The clip in force, or null.</summary>
@@ -62,10 +62,10 @@ public sealed class DrawList
     public void AddQuad(Texture2D? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvMin, Vector2 uvMax, Color32 color, Material? material = null)
     {
         int v = Reserve(texture, material, 4, 6);
-        _vertices[v] = new UIVertex(bl, uvMin, color);
-        _vertices[v + 1] = new UIVertex(tl, new Vector2(uvMin.X, uvMax.Y), color);
-        _vertices[v + 2] = new UIVertex(tr, uvMax, color);
-        _vertices[v + 3] = new UIVertex(br, new Vector2(uvMax.X, uvMin.Y), color);
+        _vertices[v] = new WidgetVertex(bl, uvMin, color);
+        _vertices[v + 1] = new WidgetVertex(tl, new Vector2(uvMin.X, uvMax.Y), color);
+        _vertices[v + 2] = new WidgetVertex(tr, uvMax, color);
+        _vertices[v + 3] = new WidgetVertex(br, new Vector2(uvMax.X, uvMin.Y), color);
         int i = IndexCount;
         _indices[i] = v; _indices[i + 1] = v + 1; _indices[i + 2] = v + 2;
         _indices[i + 3] = v; _indices[i + 4] = v + 2; _indices[i + 5] = v + 3;
@@ -73,7 +73,7 @@ public sealed class DrawList
     }
 
     /// <summary>Adds arbitrary triangles (radial fills, meshes). Indices are relative to the given vertices.</summary>
-    public void AddTriangles(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Material? material = null)
+    public void AddTriangles(Texture2D? texture, ReadOnlySpan<WidgetVertex> vertices, ReadOnlySpan<int> indices, Material? material = null)
     {
         int v = Reserve(texture, material, vertices.Length, indices.Length);
         vertices.CopyTo(_vertices.AsSpan(v));

@@ -12,12 +12,12 @@ internal sealed class BehaviourLists
     internal readonly OrderedBehaviourList Update = new();
     internal readonly OrderedBehaviourList FixedUpdate = new();
     internal readonly OrderedBehaviourList LateUpdate = new();
-    internal readonly List<MonoBehaviour> PendingStart = new();
+    internal readonly List<ScriptBehaviour> PendingStart = new();
 
     /// <summary>Every awake behaviour, in creation order, for focus, pause and quit.</summary>
     internal readonly OrderedBehaviourList Awake = new();
 
-    internal void Register(MonoBehaviour b)
+    internal void Register(ScriptBehaviour b)
     {
         var o = Overrides.Of(b.GetType());
         if (o.Update) Update.Add(b);
@@ -26,7 +26,7 @@ internal sealed class BehaviourLists
         if (!b.StartCalled) PendingStart.Add(b);
     }
 
-    internal void Unregister(MonoBehaviour b)
+    internal void Unregister(ScriptBehaviour b)
     {
         Update.Remove(b);
         FixedUpdate.Remove(b);
@@ -51,7 +51,7 @@ internal sealed class BehaviourLists
         private static bool Overridden(Type type, string method)
         {
             var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            return m is not null && m.DeclaringType != typeof(MonoBehaviour);
+            return m is not null && m.DeclaringType != typeof(ScriptBehaviour);
         }
     }
 }
@@ -59,15 +59,15 @@ internal sealed class BehaviourLists
 /// <summary>A list kept sorted by creation order, with removal by tombstone so iteration may continue safely.</summary>
 internal sealed class OrderedBehaviourList
 {
-    private readonly List<MonoBehaviour?> _items = new();
-    private readonly HashSet<MonoBehaviour> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ScriptBehaviour?> _items = new();
+    private readonly HashSet<ScriptBehaviour> _members = new(ReferenceEqualityComparer.Instance);
     private int _holes;
 
     public int Count => _items.Count;
 
-    public MonoBehaviour? this[int i] => _items[i];
+    public ScriptBehaviour? this[int i] => _items[i];
 
-    public void Add(MonoBehaviour b)
+    public void Add(ScriptBehaviour b)
     {
         if (!_members.Add(b)) return;
         int n = _items.Count;
@@ -86,7 +86,7 @@ internal sealed class OrderedBehaviourList
         _items.Insert(lo, b);
     }
 
-    public void Remove(MonoBehaviour b)
+    public void Remove(ScriptBehaviour b)
     {
         if (!_members.Remove(b)) return;
         int i = _items.IndexOf(b);
@@ -100,5 +100,5 @@ internal sealed class OrderedBehaviourList
         _holes = 0;
     }
 
-    public MonoBehaviour?[] Snapshot() => _items.ToArray();
+    public ScriptBehaviour?[] Snapshot() => _items.ToArray();
 }

@@ -25,9 +25,9 @@ public sealed class EngineHost : IDisposable
     {
         _state = new EngineState();
         EngineState.Replace(_state);
-        PlayerPrefs.Forget();
+        PrefsStore.Forget();
         Application.ResetForHost();
-        SceneManagerReset();
+        SceneLoaderReset();
         RenderPipeline.Reset();
         MainThread.Claim();
         _window = window;
@@ -35,7 +35,7 @@ public sealed class EngineHost : IDisposable
         Current = this;
     }
 
-    private static void SceneManagerReset() => Scenes.SceneManager.ClearListeners();
+    private static void SceneLoaderReset() => Scenes.SceneLoader.ClearListeners();
 
     /// <summary>A host without a window whose time advances only by <see cref="Step"/>.</summary>
     public static EngineHost CreateHeadless() => new(null, manualClock: true);
@@ -174,7 +174,7 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private static void RunEach(OrderedBehaviourList list, Action<MonoBehaviour> call)
+    private static void RunEach(OrderedBehaviourList list, Action<ScriptBehaviour> call)
     {
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
@@ -191,7 +191,7 @@ public sealed class EngineHost : IDisposable
         _state.Destroyer.Flush();
         _state.Scenes.RunPendingLoad();
         _state.Behaviours.Compact();
-        PlayerPrefs.Save();
+        PrefsStore.Save();
     }
 
     public void SendFocus(bool focused)
@@ -203,7 +203,7 @@ public sealed class EngineHost : IDisposable
 
     public void SendPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
 
-    private void Broadcast(Action<MonoBehaviour> call)
+    private void Broadcast(Action<ScriptBehaviour> call)
     {
         foreach (var b in _state.Behaviours.Awake.Snapshot())
             if (b is not null && !b.IsDestroyed) Lifecycle.Guard(b, call);
@@ -221,7 +221,7 @@ public sealed class EngineHost : IDisposable
         foreach (var root in _state.Scenes.AllRoots().ToArray())
             if (EngineObject.IsAlive(root)) root.DestroyNow();
         Application.isPlaying = false;
-        PlayerPrefs.Save();
+        PrefsStore.Save();
     }
 
     public void Dispose()

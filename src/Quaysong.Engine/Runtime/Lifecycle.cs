@@ -8,7 +8,7 @@ internal static class Lifecycle
 {
     private static BehaviourLists Lists => EngineState.Current.Behaviours;
 
-    internal static void Guard(MonoBehaviour b, Action<MonoBehaviour> call)
+    internal static void Guard(ScriptBehaviour b, Action<ScriptBehaviour> call)
     {
         try { call(b); }
         catch (Exception e) { Debug.LogException(e, b); }
@@ -16,12 +16,12 @@ internal static class Lifecycle
 
     internal static void OnComponentAdded(Component c)
     {
-        if (c is not MonoBehaviour b) return;
+        if (c is not ScriptBehaviour b) return;
         if (!c.gameObject.activeInHierarchy) return;
         AwakeAndEnable(b);
     }
 
-    private static void AwakeAndEnable(MonoBehaviour b)
+    private static void AwakeAndEnable(ScriptBehaviour b)
     {
         if (!b.AwakeCalled)
         {
@@ -38,7 +38,7 @@ internal static class Lifecycle
         }
     }
 
-    private static void Disable(MonoBehaviour b)
+    private static void Disable(ScriptBehaviour b)
     {
         if (!b.EnabledNotified) return;
         b.EnabledNotified = false;
@@ -57,7 +57,7 @@ internal static class Lifecycle
     {
         if (!go.activeInHierarchy) return;
         foreach (var c in go.Components.ToArray())
-            if (c is MonoBehaviour b && !b.IsDestroyed) AwakeAndEnable(b);
+            if (c is ScriptBehaviour b && !b.IsDestroyed) AwakeAndEnable(b);
         foreach (var child in go.transform.Children.ToArray())
             if (child.gameObject.activeSelf && !child.IsDestroyed) Activate(child.gameObject);
     }
@@ -65,7 +65,7 @@ internal static class Lifecycle
     internal static void Deactivate(GameObject go, bool selfAlreadyInactive = true)
     {
         foreach (var c in go.Components.ToArray())
-            if (c is MonoBehaviour b)
+            if (c is ScriptBehaviour b)
             {
                 Disable(b);
                 EngineState.Current.Tasks.StopAll(b);
@@ -76,7 +76,7 @@ internal static class Lifecycle
 
     internal static void OnEnabledChanged(Behaviour behaviour)
     {
-        if (behaviour is not MonoBehaviour b || !b.gameObject.activeInHierarchy) return;
+        if (behaviour is not ScriptBehaviour b || !b.gameObject.activeInHierarchy) return;
         if (b.enabled) AwakeAndEnable(b);
         else Disable(b);
     }
@@ -102,7 +102,7 @@ internal static class Lifecycle
 
     private static void TearDown(Component c)
     {
-        if (c is MonoBehaviour b)
+        if (c is ScriptBehaviour b)
         {
             Disable(b);
             EngineState.Current.Tasks.StopAll(b);

@@ -6,5 +6,5 @@ internal sealed class ScreenState
     public int Height = 720;
     public float Dpi = 96f;
     public bool FullScreen;
-    public int SleepTimeout;
+    public int ScreenSleep;
 }

@@ -101,13 +101,13 @@ internal sealed class SceneRegistry
             foreach (var r in s.Roots.ToArray())
                 if (EngineObject.IsAlive(r)) r.DestroyNow();
             s.isLoaded = false;
-            SceneManager.RaiseUnloaded(s);
+            SceneLoader.RaiseUnloaded(s);
         }
         _loaded.Clear();
         var scene = CreateScene(name);
         Active = scene;
         LevelLoadTime = _engine.Time.Time;
         SceneCatalog.Build(name, scene);
-        SceneManager.RaiseLoaded(scene);
+        SceneLoader.RaiseLoaded(scene);
     }
 }

@@ -50,13 +50,13 @@ public static class EngineJson
     // ---- data assets ----------------------------------------------------------------------------
 
     /// <summary>Reads a data asset; its type comes from the document's "type". The after-read hook runs last.</summary>
-    public static ScriptableObject ReadDataAsset(ReadOnlyMemory<byte> utf8, string name, IAssetResolver? resolver = null)
-        => ReadDataAsset(utf8, name, typeof(ScriptableObject), resolver);
+    public static DataAsset ReadDataAsset(ReadOnlyMemory<byte> utf8, string name, IAssetResolver? resolver = null)
+        => ReadDataAsset(utf8, name, typeof(DataAsset), resolver);
 
-    public static T ReadDataAsset<T>(ReadOnlyMemory<byte> utf8, string name, IAssetResolver? resolver = null) where T : ScriptableObject
+    public static T ReadDataAsset<T>(ReadOnlyMemory<byte> utf8, string name, IAssetResolver? resolver = null) where T : DataAsset
         => (T)ReadDataAsset(utf8, name, typeof(T), resolver);
 
-    public static ScriptableObject ReadDataAsset(ReadOnlyMemory<byte> utf8, string name, Type expected, IAssetResolver? resolver = null)
+    public static DataAsset ReadDataAsset(ReadOnlyMemory<byte> utf8, string name, Type expected, IAssetResolver? resolver = null)
     {
         var doc = new DocumentContext("Data asset", name, resolver ?? AssetResolvers.Builtin);
         using var json = DocumentFormat.Parse(utf8, doc);
@@ -67,7 +67,7 @@ public static class EngineJson
             throw scope.Fail("a data asset needs a \"type\" text");
         var typeName = typeEl.GetString()!;
         var type = AssetTypeRegistry.Resolve(typeName);
-        if (type is null || !typeof(ScriptableObject).IsAssignableFrom(type) || type.IsAbstract)
+        if (type is null || !typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
             throw scope.Fail($"unknown data-asset type \"{typeName}\"");
         if (!expected.IsAssignableFrom(type))
             throw scope.Fail($"the asset is a {type.Name}, not a {expected.Name}");
@@ -76,7 +76,7 @@ public static class EngineJson
             ? fields.ValueKind == JsonValueKind.Object ? NestedShape.ReadMembers(contract, fields, new ReadScope(doc, null, type.Name, "", 0))
                 : throw scope.Expected("\"fields\" as an object", fields)
             : [];
-        var asset = ScriptableObject.CreateInstance(type);
+        var asset = DataAsset.CreateInstance(type);
         asset.name = name;
         try { new NestedPlan(contract, members).Apply(asset, BuildContext.Detached); }
         catch (Exception e)
@@ -87,7 +87,7 @@ public static class EngineJson
         return asset;
     }
 
-    public static byte[] WriteDataAsset(ScriptableObject asset)
+    public static byte[] WriteDataAsset(DataAsset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
         var contract = TypeContract.For(asset.GetType());
@@ -115,11 +115,13 @@ public static class EngineJson
         return Encoding.UTF8.GetString(bytes).TrimEnd('\n');
     }
 
+    public static T FromJson<T>(string json, IAssetResolver? resolver = null) => (T)FromJson(json, typeof(T), resolver);
+
     public static object FromJson(string json, Type type, IAssetResolver? resolver = null)
     {
         if (type.IsAbstract || typeof(Component).IsAssignableFrom(type) || typeof(GameObject).IsAssignableFrom(type))
             throw new ArgumentException($"{type.Name} cannot be created from JSON.", nameof(type));
-        var target = typeof(ScriptableObject).IsAssignableFrom(type) ? ScriptableObject.CreateInstance(type) : Activator.CreateInstance(type, nonPublic: true)!;
+        var target = typeof(DataAsset).IsAssignableFrom(type) ? DataAsset.CreateInstance(type) : Activator.CreateInstance(type, nonPublic: true)!;
         return Overwrite(json, target, resolver);
     }
 
@@ -142,15 +144,6 @@ public static class EngineJson
         }
         return target;
     }
-}
-
-/// <summary>Plain objects to JSON and back with the engine's serializer (public fields and [SerializeField] ones).</summary>
-public static class JsonUtility
-{
-    public static string ToJson(object obj, bool prettyPrint = false) => EngineJson.ToJson(obj, prettyPrint);
-    public static T FromJson<T>(string json) => (T)EngineJson.FromJson(json, typeof(T));
-    public static object FromJson(string json, Type type) => EngineJson.FromJson(json, type);
-    public static void FromJsonOverwrite(string json, object objectToOverwrite) => EngineJson.Overwrite(json, objectToOverwrite);
 }
 
 /// <summary>Small JSON asset files (sprites, materials) read and written as plain objects with the engine's serializer.</summary>

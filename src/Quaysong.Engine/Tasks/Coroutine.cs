@@ -3,7 +3,7 @@ using System.Collections;
 namespace Quaysong.Engine;
 
 /// <summary>A running task: an iterator resumed by the engine whenever what it waits for holds.</summary>
-public sealed class Coroutine : YieldInstruction
+public sealed class Coroutine : TaskWait
 {
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal object? Waiting;
@@ -11,14 +11,14 @@ public sealed class Coroutine : YieldInstruction
     internal bool Realtime;
     internal long QueuedFrame;
 
-    internal Coroutine(MonoBehaviour owner, IEnumerator routine)
+    internal Coroutine(ScriptBehaviour owner, IEnumerator routine)
     {
         Owner = owner;
         Routine = routine;
         Stack.Push(routine);
     }
 
-    public MonoBehaviour Owner { get; }
+    public ScriptBehaviour Owner { get; }
     internal IEnumerator Routine { get; }
 
     public bool IsRunning { get; private set; } = true;

@@ -13,11 +13,11 @@ internal sealed class TaskScheduler
     private List<Coroutine> _frameNext = new();
     private List<Coroutine> _fixed = new();
     private List<Coroutine> _endOfFrame = new();
-    private readonly Dictionary<MonoBehaviour, List<Coroutine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ScriptBehaviour, List<Coroutine>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     public int RunningCount { get; private set; }
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    public Coroutine Start(ScriptBehaviour owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
         if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = new List<Coroutine>(2);
@@ -27,7 +27,7 @@ internal sealed class TaskScheduler
         return co;
     }
 
-    public void Stop(MonoBehaviour owner, IEnumerator routine)
+    public void Stop(ScriptBehaviour owner, IEnumerator routine)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
         foreach (var co in list.ToArray())
@@ -37,7 +37,7 @@ internal sealed class TaskScheduler
     /// <summary>Stops one task and forgets it, so a long-lived owner does not collect stopped tasks.</summary>
     public void Stop(Coroutine co) => Finish(co);
 
-    public void StopAll(MonoBehaviour owner)
+    public void StopAll(ScriptBehaviour owner)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
         foreach (var co in list.ToArray()) Finish(co);
@@ -87,23 +87,23 @@ internal sealed class TaskScheduler
                 case IEnumerator nested:
                     co.Stack.Push(nested);
                     continue;
-                case WaitForSeconds w:
+                case WaitSeconds w:
                     co.Waiting = w;
                     co.Realtime = false;
                     co.ResumeAt = time.Time + w.Seconds;
                     _frameNext.Add(co);
                     return;
-                case WaitForSecondsRealtime w:
+                case WaitRealSeconds w:
                     co.Waiting = w;
                     co.Realtime = true;
                     co.ResumeAt = time.Realtime + w.Seconds;
                     _frameNext.Add(co);
                     return;
-                case WaitForEndOfFrame:
+                case WaitFrameEnd:
                     co.Waiting = null;
                     _endOfFrame.Add(co);
                     return;
-                case WaitForFixedUpdate:
+                case WaitPhysicsStep:
                     co.Waiting = null;
                     _fixed.Add(co);
                     return;
@@ -112,7 +112,7 @@ internal sealed class TaskScheduler
                     co.Waiting = other;
                     _frameNext.Add(co);
                     return;
-                case CustomYieldInstruction c:
+                case PolledWait c:
                     if (!c.keepWaiting) continue;
                     co.Waiting = c;
                     _frameNext.Add(co);
@@ -130,14 +130,14 @@ internal sealed class TaskScheduler
     private static bool StillWaiting(Coroutine co, TimeState time) => co.Waiting switch
     {
         null => co.QueuedFrame >= time.FrameCount,
-        WaitForSeconds => time.Time < co.ResumeAt,
-        WaitForSecondsRealtime => time.Realtime < co.ResumeAt,
+        WaitSeconds => time.Time < co.ResumeAt,
+        WaitRealSeconds => time.Realtime < co.ResumeAt,
         Coroutine other => !other.Finished,
-        CustomYieldInstruction c => SafeKeepWaiting(c, co),
+        PolledWait c => SafeKeepWaiting(c, co),
         _ => false,
     };
 
-    private static bool SafeKeepWaiting(CustomYieldInstruction c, Coroutine co)
+    private static bool SafeKeepWaiting(PolledWait c, Coroutine co)
     {
         try { return c.keepWaiting; }
         catch (Exception e) { Debug.LogException(e, co.Owner); return false; }

@@ -1,16 +1,16 @@
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 
 /// <summary>A pressable widget: a left click or Return while selected raises <see cref="onClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
-    public class ButtonClickedEvent : UIEvent { }
+    public class ClickEvent : UIEvent { }
 
-    private ButtonClickedEvent _onClick = new();
+    private ClickEvent _onClick = new();
 
     /// <summary>The click event; it can be read, replaced and put back.</summary>
-    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
+    public ClickEvent onClick { get => _onClick; set => _onClick = value ?? new ClickEvent(); }
 
     private void Press()
     {
@@ -18,13 +18,13 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         _onClick.Invoke();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         Press();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData)
+    public virtual void OnSubmit(InteractionData eventData)
     {
         Press();
         if (!IsActive() || !IsInteractable()) return;

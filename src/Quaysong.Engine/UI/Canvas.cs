@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Serialization;
 
@@ -14,9 +14,9 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 /// orders in the order they were enabled. A nested canvas draws inside its parent unless it
 /// overrides sorting.
 /// </summary>
-[RequireComponent(typeof(RectTransform))]
-[DisallowMultipleComponent]
-public sealed class Canvas : UIBehaviour, IDrawSource
+[NeedsComponent(typeof(RectTransform))]
+[OnePerObject]
+public sealed class Canvas : WidgetBehaviour, IDrawSource
 {
     private int _sortingOrder;
     private float _manualScale = 1f;
@@ -45,7 +45,7 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     }
 
     /// <summary>Pixels per canvas unit. Set by the canvas scaler when present; nested canvases use the root's.</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public float scaleFactor
     {
         get
@@ -163,7 +163,7 @@ public sealed class Canvas : UIBehaviour, IDrawSource
         _walker.Draw(this, list);
     }
 
-    internal void Raycast(GraphicRaycaster module, Vector2 screenPoint, List<RaycastResult> results)
+    internal void Raycast(GraphicHitTester module, Vector2 screenPoint, List<PointerHit> results)
     {
         var root = RenderRoot;
         if (root.isRootCanvas) root.UpdateRootPlacement();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Rendering;
 
 namespace Quaysong.Engine.UI;
@@ -21,8 +21,8 @@ internal sealed class CanvasWalker
 
     // Raycast state
     private Vector2 _point;
-    private List<RaycastResult>? _results;
-    private GraphicRaycaster? _module;
+    private List<PointerHit>? _results;
+    private GraphicHitTester? _module;
     private Canvas? _owner;
     private Canvas? _root;
 
@@ -47,7 +47,7 @@ internal sealed class CanvasWalker
         {
             switch (comps[i])
             {
-                case CanvasGroup g when g.enabled:
+                case WidgetGroup g when g.enabled:
                     alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
                     break;
                 case Mask m when m.enabled && !m.showMaskGraphic:
@@ -66,7 +66,7 @@ internal sealed class CanvasWalker
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Mask { enabled: true } or RectMask2D { enabled: true })
+            if (comps[i] is Mask { enabled: true } or RectClip { enabled: true })
             {
                 list.PushClip(ScreenBounds(world, rect));
                 clips++;
@@ -184,7 +184,7 @@ internal sealed class CanvasWalker
     // ---- raycast ---------------------------------------------------------------------------
 
     /// <summary>Collects the graphics of <paramref name="owner"/> under a point, walking its render root in draw order.</summary>
-    public void Raycast(Canvas renderRoot, Canvas owner, GraphicRaycaster module, Vector2 point, List<RaycastResult> results)
+    public void Raycast(Canvas renderRoot, Canvas owner, GraphicHitTester module, Vector2 point, List<PointerHit> results)
     {
         _depth = 0;
         _point = point;
@@ -223,7 +223,7 @@ internal sealed class CanvasWalker
                     if (!m.showMaskGraphic) maskHidesGraphic = true;
                     if (!ContainsScreenPoint(world, rect, _point)) clipsOut = true;
                     break;
-                case RectMask2D r when r.enabled:
+                case RectClip r when r.enabled:
                     if (!ContainsScreenPoint(world, rect, _point)) clipsOut = true;
                     break;
             }
@@ -235,7 +235,7 @@ internal sealed class CanvasWalker
             if (!collect || !g.raycastTarget) continue;
             if (!ContainsScreenPoint(world, rect, _point)) continue;
             if (!g.Raycast(_point)) continue;
-            _results!.Add(new RaycastResult
+            _results!.Add(new PointerHit
             {
                 gameObject = g.gameObject,
                 module = _module,
@@ -268,7 +268,7 @@ internal sealed class CanvasWalker
                 if (!c.enabled || c.overrideSorting) { skip = true; break; }
                 // A nested canvas with its own raycaster answers for its subtree.
                 if (ReferenceEquals(c, _owner)) childCollect = true;
-                else if (go.GetComponent<GraphicRaycaster>() is { enabled: true }) childCollect = false;
+                else if (go.GetComponent<GraphicHitTester>() is { enabled: true }) childCollect = false;
             }
             if (skip) continue;
             Place(child, parentWorld, parentRect, parent is RectTransform, out var world, out var rect);

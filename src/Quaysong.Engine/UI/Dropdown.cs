@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 
@@ -8,15 +8,15 @@ namespace Quaysong.Engine.UI;
 /// list built from <see cref="template"/> (one cloned item per option) on top of everything,
 /// with a screen-wide blocker behind it that closes it.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
     [Serializable]
-    public class OptionData
+    public class DropdownOption
     {
-        public OptionData() { }
-        public OptionData(string text) => this.text = text;
-        public OptionData(Sprite image) => this.image = image;
-        public OptionData(string text, Sprite? image) { this.text = text; this.image = image; }
+        public DropdownOption() { }
+        public DropdownOption(string text) => this.text = text;
+        public DropdownOption(Sprite image) => this.image = image;
+        public DropdownOption(string text, Sprite? image) { this.text = text; this.image = image; }
 
         public string text { get; set; } = "";
         public Sprite? image { get; set; }
@@ -26,7 +26,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public const int ListSortingOrder = 30000;
 
-    private List<OptionData> _options = new();
+    private List<DropdownOption> _options = new();
     private int _value;
     private DropdownEvent _onValueChanged = new();
     private GameObject? _list;
@@ -41,7 +41,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public Text? itemText { get; set; }
     public Image? itemImage { get; set; }
 
-    public List<OptionData> options { get => _options; set { _options = value ?? new List<OptionData>(); RefreshShownValue(); } }
+    public List<DropdownOption> options { get => _options; set { _options = value ?? new List<DropdownOption>(); RefreshShownValue(); } }
 
     /// <summary>The value-changed event (the chosen index); it can be read, replaced and put back.</summary>
     public DropdownEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new DropdownEvent(); }
@@ -60,9 +60,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public bool IsExpanded => _list is not null && IsAlive(_list);
 
-    public void AddOptions(List<OptionData> add) { _options.AddRange(add); RefreshShownValue(); }
-    public void AddOptions(List<string> add) { foreach (var s in add) _options.Add(new OptionData(s)); RefreshShownValue(); }
-    public void AddOptions(List<Sprite> add) { foreach (var s in add) _options.Add(new OptionData(s)); RefreshShownValue(); }
+    public void AddOptions(List<DropdownOption> add) { _options.AddRange(add); RefreshShownValue(); }
+    public void AddOptions(List<string> add) { foreach (var s in add) _options.Add(new DropdownOption(s)); RefreshShownValue(); }
+    public void AddOptions(List<Sprite> add) { foreach (var s in add) _options.Add(new DropdownOption(s)); RefreshShownValue(); }
 
     public void ClearOptions()
     {
@@ -91,15 +91,15 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         base.OnDisable();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         Show();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Show();
+    public virtual void OnSubmit(InteractionData eventData) => Show();
 
-    public virtual void OnCancel(BaseEventData eventData) => Hide();
+    public virtual void OnCancel(InteractionData eventData) => Hide();
 
     /// <summary>Opens the list of options.</summary>
     public void Show()
@@ -109,7 +109,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (root is null) return;
         if (template is null || !IsAlive(template))
         {
-            var (t, label) = DefaultControls.CreateDropdownTemplate(transform, captionText);
+            var (t, label) = WidgetFactory.CreateDropdownTemplate(transform, captionText);
             template = t;
             itemText = label;
         }
@@ -129,7 +129,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var listCanvas = list.GetComponent<Canvas>() ?? list.AddComponent<Canvas>();
         listCanvas.overrideSorting = true;
         listCanvas.sortingOrder = ListSortingOrder;
-        if (list.GetComponent<GraphicRaycaster>() is null) list.AddComponent<GraphicRaycaster>();
+        if (list.GetComponent<GraphicHitTester>() is null) list.AddComponent<GraphicHitTester>();
         _list = list;
 
         var itemTemplate = Follow(list.transform, togglePath)!.gameObject;
@@ -169,8 +169,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             float extra = viewport.rect.height - content.rect.height;
             if (extra > 0) listRect.sizeDelta = new Vector2(listRect.sizeDelta.X, listRect.sizeDelta.Y - extra);
             // Opening upwards when there is no room below.
-            if (RectTransformUtility.ScreenBounds(listRect).yMin < 0)
-                RectTransformUtility.FlipLayoutOnAxis(listRect, 1, false, false);
+            if (RectGeometry.ScreenBounds(listRect).yMin < 0)
+                RectGeometry.FlipLayoutOnAxis(listRect, 1, false, false);
         }
 
         _blocker = CreateBlocker(root);
@@ -186,7 +186,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var canvas = go.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = ListSortingOrder - 1;
-        go.AddComponent<GraphicRaycaster>();
+        go.AddComponent<GraphicHitTester>();
         go.AddComponent<Image>().color = Color.clear;
         go.AddComponent<Button>().onClick.AddListener(Hide);
         return go;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Serialization;
 
@@ -10,19 +10,19 @@ namespace Quaysong.Engine.UI;
 /// mesh is built in local space by <see cref="OnPopulateMesh"/> only when the graphic or its
 /// size changed; each frame the canvas just transforms its vertices to the screen.
 /// </summary>
-[RequireComponent(typeof(RectTransform))]
-public abstract class Graphic : UIBehaviour
+[NeedsComponent(typeof(RectTransform))]
+public abstract class Graphic : WidgetBehaviour
 {
     private static Material? s_defaultMaterial;
 
     private Color _color = Color.white;
-    [SerializeField] private Material? _material;
+    [PersistField] private Material? _material;
     private bool _raycastTarget = true;
-    private readonly VertexHelper _mesh = new();
+    private readonly UIMeshBuilder _mesh = new();
     private bool _meshDirty = true;
     private Rect _meshRect;
     private readonly TintFade _tint = new();
-    private static UIVertex[] s_scratch = new UIVertex[64];
+    private static WidgetVertex[] s_scratch = new WidgetVertex[64];
 
     /// <summary>The material used when a graphic names none (compare with it to tell custom materials apart).</summary>
     public static Material defaultGraphicMaterial
@@ -52,7 +52,7 @@ public abstract class Graphic : UIBehaviour
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
     /// <summary>The material in use: the one set, else the default UI material. Stored as _material (null when unset).</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public virtual Material material
     {
         get => _material is not null && IsAlive(_material) ? _material : defaultMaterial;
@@ -64,7 +64,7 @@ public abstract class Graphic : UIBehaviour
         }
     }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public virtual Material materialForRendering => material;
 
     /// <summary>The texture drawn; null draws flat colour.</summary>
@@ -107,7 +107,7 @@ public abstract class Graphic : UIBehaviour
     public Rect GetPixelAdjustedRect() => rectTransform.rect;
 
     /// <summary>Fills <paramref name="vh"/> with the mesh in local space; the default is a quad of the colour.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vh)
+    protected virtual void OnPopulateMesh(UIMeshBuilder vh)
     {
         var r = _meshRect;
         vh.Clear();
@@ -126,7 +126,7 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>
     /// Whether a screen point that lies in the rectangle really hits: asks every
-    /// <see cref="ICanvasRaycastFilter"/> on this object and above it, up to a canvas that sorts on its own.
+    /// <see cref="IHitFilter"/> on this object and above it, up to a canvas that sorts on its own.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint)
     {
@@ -138,10 +138,10 @@ public abstract class Graphic : UIBehaviour
             foreach (var c in t.gameObject.Components)
             {
                 if (c is Canvas cv && cv.enabled && cv.overrideSorting) keepGoing = false;
-                if (c is not ICanvasRaycastFilter filter) continue;
+                if (c is not IHitFilter filter) continue;
                 if (c is Behaviour b && !b.enabled) continue;
                 bool valid = true;
-                if (c is CanvasGroup group)
+                if (c is WidgetGroup group)
                 {
                     if (!ignoreParentGroups && group.ignoreParentGroups)
                     {
@@ -158,7 +158,7 @@ public abstract class Graphic : UIBehaviour
         return true;
     }
 
-    private static bool SafeFilter(ICanvasRaycastFilter filter, Vector2 p, Component c)
+    private static bool SafeFilter(IHitFilter filter, Vector2 p, Component c)
     {
         try { return filter.IsRaycastLocationValid(p); }
         catch (Exception e) { Debug.LogException(e, c); return false; }
@@ -167,7 +167,7 @@ public abstract class Graphic : UIBehaviour
     protected internal override void OnEnable() => SetAllDirty();
 
     /// <summary>The local mesh for a rectangle, rebuilt when dirty or resized.</summary>
-    internal VertexHelper GetMesh(in Rect rect)
+    internal UIMeshBuilder GetMesh(in Rect rect)
     {
         if (_meshDirty || rect != _meshRect)
         {
@@ -178,7 +178,7 @@ public abstract class Graphic : UIBehaviour
             {
                 OnPopulateMesh(_mesh);
                 foreach (var c in gameObject.Components)
-                    if (c is IMeshModifier m && (c is not Behaviour b || b.enabled)) m.ModifyMesh(_mesh);
+                    if (c is IMeshEffect m && (c is not Behaviour b || b.enabled)) m.ModifyMesh(_mesh);
             }
             catch (Exception e)
             {
@@ -252,6 +252,6 @@ public abstract class Graphic : UIBehaviour
 }
 
 /// <summary>A graphic that masks clip; the images and texts of the UI derive from it.</summary>
-public abstract class MaskableGraphic : Graphic
+public abstract class ClippableGraphic : Graphic
 {
 }

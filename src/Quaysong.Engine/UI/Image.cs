@@ -8,22 +8,22 @@ namespace Quaysong.Engine.UI;
 /// Draws a sprite (or flat colour without one): stretched, nine-sliced by the sprite's
 /// borders, tiled, or filled part-way (horizontally, vertically or radially) for bars and timers.
 /// </summary>
-public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
+public class Image : ClippableGraphic, ISizeSource, IHitFilter
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
-    public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
-    public enum OriginHorizontal { Left = 0, Right = 1 }
-    public enum OriginVertical { Bottom = 0, Top = 1 }
-    public enum Origin90 { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
-    public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
-    public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
+    public enum FillPattern { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
+    public enum HorizontalStart { Left = 0, Right = 1 }
+    public enum VerticalStart { Bottom = 0, Top = 1 }
+    public enum QuarterStart { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
+    public enum HalfStart { Bottom = 0, Left = 1, Top = 2, Right = 3 }
+    public enum CircleStart { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
     private Sprite? _sprite;
     private Sprite? _overrideSprite;
     private Type _type;
     private bool _preserveAspect;
     private bool _fillCenter = true;
-    private FillMethod _fillMethod = FillMethod.Radial360;
+    private FillPattern _fillMethod = FillPattern.Radial360;
     private float _fillAmount = 1f;
     private bool _fillClockwise = true;
     private int _fillOrigin;
@@ -32,7 +32,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     public Sprite? sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
 
     /// <summary>Shown instead of <see cref="sprite"/> while set (sprite-swap transitions use it).</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public Sprite? overrideSprite { get => activeSprite; set { if (ReferenceEquals(_overrideSprite, value)) return; _overrideSprite = value; SetAllDirty(); } }
 
     private Sprite? activeSprite => _overrideSprite is not null && IsAlive(_overrideSprite) ? _overrideSprite : (_sprite is not null && IsAlive(_sprite) ? _sprite : null);
@@ -40,7 +40,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     public Type type { get => _type; set { if (_type == value) return; _type = value; SetVerticesDirty(); } }
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
     public bool fillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
-    public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }
+    public FillPattern fillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }
 
     public float fillAmount
     {
@@ -56,7 +56,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     public bool fillClockwise { get => _fillClockwise; set { if (_fillClockwise == value) return; _fillClockwise = value; SetVerticesDirty(); } }
 
-    /// <summary>Where filling starts; the meaning follows the method (<see cref="OriginHorizontal"/>, <see cref="Origin360"/>...).</summary>
+    /// <summary>Where filling starts; the meaning follows the method (<see cref="HorizontalStart"/>, <see cref="CircleStart"/>...).</summary>
     public int fillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; SetVerticesDirty(); } }
 
     public float pixelsPerUnitMultiplier { get => _ppuMultiplier; set { float v = Math.Max(0.01f, value); if (_ppuMultiplier == v) return; _ppuMultiplier = v; SetVerticesDirty(); } }
@@ -90,7 +90,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         rt.sizeDelta = new Vector2(s.rect.width / ppu, s.rect.height / ppu);
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(UIMeshBuilder vh)
     {
         vh.Clear();
         var s = activeSprite;
@@ -136,7 +136,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         if (alphaHitTestMinimumThreshold > 1f) return false;
         var s = activeSprite;
         if (s is null) return true;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, out var local)) return false;
+        if (!RectGeometry.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, out var local)) return false;
         var r = rectTransform.rect;
         if (_preserveAspect && _type is Type.Simple or Type.Filled) r = ImageMesh.PreserveAspect(r, s, rectTransform.pivot);
         if (r.width <= 0 || r.height <= 0) return false;
@@ -174,7 +174,7 @@ internal static class ImageMesh
     }
 
     /// <summary>Nine slices from the sprite's borders; the centre stretched or tiled at native size.</summary>
-    public static void Sliced(VertexHelper vh, Rect r, Sprite s, float ppu, Color32 c, bool fillCenter, bool tiled)
+    public static void Sliced(UIMeshBuilder vh, Rect r, Sprite s, float ppu, Color32 c, bool fillCenter, bool tiled)
     {
         var tex = s.texture;
         var border = s.border; // left, bottom, right, top in sprite pixels
@@ -211,7 +211,7 @@ internal static class ImageMesh
         }
     }
 
-    private static void Tile(VertexHelper vh, Rect area, float tileW, float tileH, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    private static void Tile(UIMeshBuilder vh, Rect area, float tileW, float tileH, Vector2 uvMin, Vector2 uvMax, Color32 c)
     {
         if (tileW <= 0) tileW = area.width;
         if (tileH <= 0) tileH = area.height;
@@ -237,25 +237,25 @@ internal static class ImageMesh
         }
     }
 
-    public static void Filled(VertexHelper vh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c,
-        Image.FillMethod method, float amount, int origin, bool clockwise)
+    public static void Filled(UIMeshBuilder vh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c,
+        Image.FillPattern method, float amount, int origin, bool clockwise)
     {
         if (amount <= 0f) return;
         switch (method)
         {
-            case Image.FillMethod.Horizontal:
+            case Image.FillPattern.Horizontal:
             {
                 float w = r.width * amount, du = (uvMax.X - uvMin.X) * amount;
-                if (origin == (int)Image.OriginHorizontal.Right)
+                if (origin == (int)Image.HorizontalStart.Right)
                     vh.AddRect(new Vector2(r.xMax - w, r.yMin), r.max, new Vector2(uvMax.X - du, uvMin.Y), uvMax, c);
                 else
                     vh.AddRect(r.min, new Vector2(r.xMin + w, r.yMax), uvMin, new Vector2(uvMin.X + du, uvMax.Y), c);
                 return;
             }
-            case Image.FillMethod.Vertical:
+            case Image.FillPattern.Vertical:
             {
                 float h = r.height * amount, dv = (uvMax.Y - uvMin.Y) * amount;
-                if (origin == (int)Image.OriginVertical.Top)
+                if (origin == (int)Image.VerticalStart.Top)
                     vh.AddRect(new Vector2(r.xMin, r.yMax - h), r.max, new Vector2(uvMin.X, uvMax.Y - dv), uvMax, c);
                 else
                     vh.AddRect(r.min, new Vector2(r.xMax, r.yMin + h), uvMin, new Vector2(uvMax.X, uvMin.Y + dv), c);
@@ -272,22 +272,22 @@ internal static class ImageMesh
         float start, total;
         switch (method)
         {
-            case Image.FillMethod.Radial90:
+            case Image.FillPattern.Radial90:
                 (centre, start) = (origin & 3) switch
                 {
-                    (int)Image.Origin90.TopLeft => (new Vector2(r.xMin, r.yMax), clockwise ? 0f : 270f),
-                    (int)Image.Origin90.TopRight => (new Vector2(r.xMax, r.yMax), clockwise ? 270f : 180f),
-                    (int)Image.Origin90.BottomRight => (new Vector2(r.xMax, r.yMin), clockwise ? 180f : 90f),
+                    (int)Image.QuarterStart.TopLeft => (new Vector2(r.xMin, r.yMax), clockwise ? 0f : 270f),
+                    (int)Image.QuarterStart.TopRight => (new Vector2(r.xMax, r.yMax), clockwise ? 270f : 180f),
+                    (int)Image.QuarterStart.BottomRight => (new Vector2(r.xMax, r.yMin), clockwise ? 180f : 90f),
                     _ => (new Vector2(r.xMin, r.yMin), clockwise ? 90f : 0f),
                 };
                 total = 90f;
                 break;
-            case Image.FillMethod.Radial180:
+            case Image.FillPattern.Radial180:
                 (centre, start) = (origin & 3) switch
                 {
-                    (int)Image.Origin180.Left => (new Vector2(r.xMin, r.center.Y), clockwise ? 90f : 270f),
-                    (int)Image.Origin180.Top => (new Vector2(r.center.X, r.yMax), clockwise ? 0f : 180f),
-                    (int)Image.Origin180.Right => (new Vector2(r.xMax, r.center.Y), clockwise ? 270f : 90f),
+                    (int)Image.HalfStart.Left => (new Vector2(r.xMin, r.center.Y), clockwise ? 90f : 270f),
+                    (int)Image.HalfStart.Top => (new Vector2(r.center.X, r.yMax), clockwise ? 0f : 180f),
+                    (int)Image.HalfStart.Right => (new Vector2(r.xMax, r.center.Y), clockwise ? 270f : 90f),
                     _ => (new Vector2(r.center.X, r.yMin), clockwise ? 180f : 0f),
                 };
                 total = 180f;
@@ -296,9 +296,9 @@ internal static class ImageMesh
                 centre = r.center;
                 start = (origin & 3) switch
                 {
-                    (int)Image.Origin360.Right => 0f,
-                    (int)Image.Origin360.Top => 90f,
-                    (int)Image.Origin360.Left => 180f,
+                    (int)Image.CircleStart.Right => 0f,
+                    (int)Image.CircleStart.Top => 90f,
+                    (int)Image.CircleStart.Left => 180f,
                     _ => 270f,
                 };
                 total = 360f;
@@ -308,7 +308,7 @@ internal static class ImageMesh
         RadialFan(vh, r, centre, start * MathF.PI / 180f, sweep * MathF.PI / 180f, uvMin, uvMax, c);
     }
 
-    private static void RadialFan(VertexHelper vh, Rect r, Vector2 centre, float start, float sweep, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    private static void RadialFan(UIMeshBuilder vh, Rect r, Vector2 centre, float start, float sweep, Vector2 uvMin, Vector2 uvMax, Color32 c)
     {
         Span<float> offsets = stackalloc float[6];
         int n = 0;

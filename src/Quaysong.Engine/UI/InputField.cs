@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Serialization;
 
@@ -12,15 +12,15 @@ namespace Quaysong.Engine.UI;
 /// edit and move it; Ctrl+V pastes; Return submits (or breaks the line in a multi-line field);
 /// Escape cancels back to the text editing started with. Control keys repeat while held.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler, IPostChildrenDraw
+public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, ISelectedTickReceiver, IPostChildrenDraw
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
-    public enum InputType { Standard, AutoCorrect, Password }
-    public enum CharacterValidation { None, Integer, Decimal, Alphanumeric, Name, EmailAddress }
-    public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
+    public enum InputDisplay { Standard, AutoCorrect, Password }
+    public enum InputCharRule { None, Integer, Decimal, Alphanumeric, Name, EmailAddress }
+    public enum LineMode { SingleLine, MultiLineSubmit, MultiLineNewline }
 
-    public delegate char OnValidateInput(string text, int charIndex, char addedChar);
-    public class OnChangeEvent : UIEvent<string> { }
+    public delegate char CharFilter(string text, int charIndex, char addedChar);
+    public class TextChangedEvent : UIEvent<string> { }
     public class SubmitEvent : UIEvent<string> { }
 
     private const float RepeatDelay = 0.5f, RepeatInterval = 0.04f;
@@ -34,9 +34,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private Text? _textComponent;
     private Graphic? _placeholder;
     private ContentType _contentType = ContentType.Standard;
-    private LineType _lineType = LineType.SingleLine;
+    private LineMode _lineType = LineMode.SingleLine;
     private int _characterLimit;
-    private OnChangeEvent _onValueChanged = new();
+    private TextChangedEvent _onValueChanged = new();
     private SubmitEvent _onEndEdit = new();
     private SubmitEvent _onSubmit = new();
 
@@ -82,38 +82,38 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             _contentType = value;
             switch (value)
             {
-                case ContentType.Standard: inputType = InputType.Standard; characterValidation = CharacterValidation.None; break;
-                case ContentType.Autocorrected: inputType = InputType.AutoCorrect; characterValidation = CharacterValidation.None; break;
-                case ContentType.IntegerNumber: _lineType = LineType.SingleLine; inputType = InputType.Standard; characterValidation = CharacterValidation.Integer; break;
-                case ContentType.DecimalNumber: _lineType = LineType.SingleLine; inputType = InputType.Standard; characterValidation = CharacterValidation.Decimal; break;
-                case ContentType.Alphanumeric: _lineType = LineType.SingleLine; inputType = InputType.Standard; characterValidation = CharacterValidation.Alphanumeric; break;
-                case ContentType.Name: _lineType = LineType.SingleLine; inputType = InputType.Standard; characterValidation = CharacterValidation.Name; break;
-                case ContentType.EmailAddress: _lineType = LineType.SingleLine; inputType = InputType.Standard; characterValidation = CharacterValidation.EmailAddress; break;
-                case ContentType.Password: _lineType = LineType.SingleLine; inputType = InputType.Password; characterValidation = CharacterValidation.None; break;
-                case ContentType.Pin: _lineType = LineType.SingleLine; inputType = InputType.Password; characterValidation = CharacterValidation.Integer; break;
+                case ContentType.Standard: inputType = InputDisplay.Standard; characterValidation = InputCharRule.None; break;
+                case ContentType.Autocorrected: inputType = InputDisplay.AutoCorrect; characterValidation = InputCharRule.None; break;
+                case ContentType.IntegerNumber: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Integer; break;
+                case ContentType.DecimalNumber: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Decimal; break;
+                case ContentType.Alphanumeric: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Alphanumeric; break;
+                case ContentType.Name: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Name; break;
+                case ContentType.EmailAddress: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.EmailAddress; break;
+                case ContentType.Password: _lineType = LineMode.SingleLine; inputType = InputDisplay.Password; characterValidation = InputCharRule.None; break;
+                case ContentType.Pin: _lineType = LineMode.SingleLine; inputType = InputDisplay.Password; characterValidation = InputCharRule.Integer; break;
             }
             ConfigureTextComponent();
             UpdateLabel();
         }
     }
 
-    public LineType lineType
+    public LineMode lineType
     {
         get => _lineType;
         set
         {
             _lineType = value;
-            if (value != LineType.SingleLine && _contentType is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Custom))
+            if (value != LineMode.SingleLine && _contentType is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Custom))
                 _contentType = ContentType.Standard;
             ConfigureTextComponent();
             UpdateLabel();
         }
     }
 
-    public bool multiLine => _lineType != LineType.SingleLine;
+    public bool multiLine => _lineType != LineMode.SingleLine;
 
-    public InputType inputType { get; set; }
-    public CharacterValidation characterValidation { get; set; }
+    public InputDisplay inputType { get; set; }
+    public InputCharRule characterValidation { get; set; }
     public char asteriskChar { get; set; } = '*';
     public bool readOnly { get; set; }
 
@@ -125,10 +125,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public Color selectionColor { get; set; } = new(168f / 255, 206f / 255, 1f, 192f / 255);
 
     /// <summary>Gets the last word on each added character and may change or refuse it ('\0').</summary>
-    public OnValidateInput? onValidateInput { get; set; }
+    public CharFilter? onValidateInput { get; set; }
 
     /// <summary>Raised with the new text on every change; it can be read, replaced and put back.</summary>
-    public OnChangeEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new OnChangeEvent(); }
+    public TextChangedEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new TextChangedEvent(); }
 
     /// <summary>Raised with the final text when editing ends (submit, cancel, deselect).</summary>
     public SubmitEvent onEndEdit { get => _onEndEdit; set => _onEndEdit = value ?? new SubmitEvent(); }
@@ -138,7 +138,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public bool isFocused => _focused;
 
-    [SerializeIgnore]
+    [PersistSkip]
     public int caretPosition
     {
         get => _caret;
@@ -154,7 +154,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public void MoveTextStart(bool shift) => caretPosition = 0;
     public void MoveTextEnd(bool shift) => caretPosition = _text.Length;
 
-    private bool IsPassword => inputType == InputType.Password;
+    private bool IsPassword => inputType == InputDisplay.Password;
 
     // ---- lifecycle -------------------------------------------------------------------------
 
@@ -175,7 +175,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         if (_textComponent is null || !IsAlive(_textComponent)) return;
         _textComponent.supportRichText = false;
-        _textComponent.horizontalOverflow = multiLine ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        _textComponent.horizontalOverflow = multiLine ? WidthOverflow.Wrap : WidthOverflow.Overflow;
     }
 
     // ---- editing state ---------------------------------------------------------------------
@@ -204,34 +204,34 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _onEndEdit.Invoke(_text);
     }
 
-    public override void OnSelect(BaseEventData eventData)
+    public override void OnSelect(InteractionData eventData)
     {
         base.OnSelect(eventData);
         ActivateInputField();
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(InteractionData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         bool wasFocused = _focused;
         base.OnPointerDown(eventData);
         if (!wasFocused) ActivateInputField();
         if (_focused && _textComponent is not null) caretPosition = _drawStart + _textComponent.IndexAtScreenPoint(eventData.position);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         ActivateInputField();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData)
+    public virtual void OnSubmit(InteractionData eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         if (!_focused) ActivateInputField();
@@ -239,7 +239,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     // ---- typing ----------------------------------------------------------------------------
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnUpdateSelected(InteractionData eventData)
     {
         if (!_focused) return;
         foreach (var key in s_editKeys)
@@ -313,7 +313,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                 return;
             case KeyCode.Return:
             case KeyCode.KeypadEnter:
-                if (_lineType == LineType.MultiLineNewline && !readOnly) { Append("\n", keepNewlines: true); return; }
+                if (_lineType == LineMode.MultiLineNewline && !readOnly) { Append("\n", keepNewlines: true); return; }
                 _onSubmit.Invoke(_text);
                 DeactivateInputField();
                 return;
@@ -351,11 +351,11 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
-            if (c == '\n' && keepNewlines && _lineType == LineType.MultiLineNewline) { Insert("\n"); continue; }
+            if (c == '\n' && keepNewlines && _lineType == LineMode.MultiLineNewline) { Insert("\n"); continue; }
             if (char.IsControl(c)) continue;
             if (char.IsHighSurrogate(c) && i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]))
             {
-                if (characterValidation == CharacterValidation.None && onValidateInput is null) Insert(input.Substring(i, 2));
+                if (characterValidation == InputCharRule.None && onValidateInput is null) Insert(input.Substring(i, 2));
                 i++;
                 continue;
             }
@@ -378,21 +378,21 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         switch (characterValidation)
         {
-            case CharacterValidation.None:
+            case InputCharRule.None:
                 return ch;
-            case CharacterValidation.Integer:
-            case CharacterValidation.Decimal:
+            case InputCharRule.Integer:
+            case InputCharRule.Decimal:
             {
                 bool dash = text.Length > 0 && text[0] == '-';
                 if (dash && pos == 0) return '\0';
                 if (ch is >= '0' and <= '9') return ch;
                 if (ch == '-' && pos == 0 && !dash) return ch;
-                if (characterValidation == CharacterValidation.Decimal && ch is '.' or ',' && !text.Contains('.') && !text.Contains(',')) return ch;
+                if (characterValidation == InputCharRule.Decimal && ch is '.' or ',' && !text.Contains('.') && !text.Contains(',')) return ch;
                 return '\0';
             }
-            case CharacterValidation.Alphanumeric:
+            case InputCharRule.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(ch) ? ch : '\0';
-            case CharacterValidation.Name:
+            case InputCharRule.Name:
             {
                 if (char.IsLetter(ch))
                 {
@@ -420,8 +420,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void SetText(string? value, bool sendCallback, bool keepCaret = false)
     {
         value ??= "";
-        if (_lineType == LineType.SingleLine && value.Contains('\n')) value = value.Replace("\r", "").Replace("\n", "");
-        if (!keepCaret && characterValidation != CharacterValidation.None)
+        if (_lineType == LineMode.SingleLine && value.Contains('\n')) value = value.Replace("\r", "").Replace("\n", "");
+        if (!keepCaret && characterValidation != InputCharRule.None)
         {
             // Assigned text passes the same filter as typed text.
             var sb = new StringBuilder(value.Length);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 
@@ -7,9 +7,9 @@ namespace Quaysong.Engine.UI;
 /// Clips everything below to this object's rectangle (its screen bounds), both for drawing and
 /// for the pointer. The object's own graphic is drawn unless <see cref="showMaskGraphic"/> is off.
 /// </summary>
-[RequireComponent(typeof(RectTransform))]
-[DisallowMultipleComponent]
-public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
+[NeedsComponent(typeof(RectTransform))]
+[OnePerObject]
+public sealed class Mask : WidgetBehaviour, IHitFilter
 {
     public bool showMaskGraphic { get; set; } = true;
 
@@ -20,19 +20,19 @@ public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
     public bool MaskEnabled() => IsActive() && graphic is not null;
 
     public bool IsRaycastLocationValid(Vector2 screenPoint) =>
-        !isActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint);
+        !isActiveAndEnabled || RectGeometry.RectangleContainsScreenPoint(rectTransform, screenPoint);
 }
 
 /// <summary>Clips everything below to this object's rectangle without needing a graphic.</summary>
-[RequireComponent(typeof(RectTransform))]
-[DisallowMultipleComponent]
-public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
+[NeedsComponent(typeof(RectTransform))]
+[OnePerObject]
+public sealed class RectClip : WidgetBehaviour, IHitFilter
 {
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The clip rectangle in screen pixels as it stands now.</summary>
-    public Rect canvasRect => RectTransformUtility.ScreenBounds(rectTransform);
+    public Rect canvasRect => RectGeometry.ScreenBounds(rectTransform);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint) =>
-        !isActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint);
+        !isActiveAndEnabled || RectGeometry.RectangleContainsScreenPoint(rectTransform, screenPoint);
 }

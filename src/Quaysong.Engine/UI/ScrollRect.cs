@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
@@ -8,12 +8,12 @@ namespace Quaysong.Engine.UI;
 /// A view that scrolls its content by dragging and by the mouse wheel. Content beyond the view
 /// is pulled back elastically, clamped, or left free; a released drag keeps moving with
 /// inertia and slows down by <see cref="decelerationRate"/> per second. The viewport clips
-/// the content: a viewport without a mask gets a <see cref="RectMask2D"/>.
+/// the content: a viewport without a mask gets a <see cref="RectClip"/>.
 /// </summary>
-[RequireComponent(typeof(RectTransform))]
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+[NeedsComponent(typeof(RectTransform))]
+public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartReceiver, IDragReceiver, IDragEndReceiver, IScrollReceiver
 {
-    public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+    public enum ScrollLimit { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public class ScrollRectEvent : UIEvent<Vector2> { }
 
     private RectTransform? _content;
@@ -32,7 +32,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public RectTransform? content { get => _content; set => _content = value; }
     public bool horizontal { get; set; } = true;
     public bool vertical { get; set; } = true;
-    public MovementType movementType { get; set; } = MovementType.Elastic;
+    public ScrollLimit movementType { get; set; } = ScrollLimit.Elastic;
 
     /// <summary>Seconds the elastic pull-back takes, roughly.</summary>
     public float elasticity { get; set; } = 0.1f;
@@ -73,7 +73,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public ScrollRectEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollRectEvent(); }
 
     /// <summary>Canvas units per second.</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
     public bool isDragging => _dragging;
@@ -104,45 +104,45 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (!IsAlive(this) || !isActiveAndEnabled) return;
         var v = viewRect.gameObject;
-        if (v.GetComponent<Mask>() is null && v.GetComponent<RectMask2D>() is null) v.AddComponent<RectMask2D>();
+        if (v.GetComponent<Mask>() is null && v.GetComponent<RectClip>() is null) v.AddComponent<RectClip>();
     }
 
     public virtual void StopMovement() => _velocity = Vector2.Zero;
 
     // ---- pointer ---------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public virtual void OnInitializePotentialDrag(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         _velocity = Vector2.Zero;
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || _content is null) return;
+        if (eventData.button != PointerData.PointerButton.Left || !IsActive() || _content is null) return;
         UpdateBounds();
         // From the press, so the content stays under the pointer once the drag threshold is passed.
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, out _pointerStartLocal);
+        RectGeometry.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, out _pointerStartLocal);
         _contentStartPosition = _content.anchoredPosition;
         _dragging = true;
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         _dragging = false;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerData eventData)
     {
-        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive() || _content is null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, out var local)) return;
+        if (!_dragging || eventData.button != PointerData.PointerButton.Left || !IsActive() || _content is null) return;
+        if (!RectGeometry.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, out var local)) return;
         UpdateBounds();
         var delta = local - _pointerStartLocal;
         var position = _contentStartPosition + delta;
         var offset = CalculateOffset(position - _content.anchoredPosition);
         position += offset;
-        if (movementType == MovementType.Elastic)
+        if (movementType == ScrollLimit.Elastic)
         {
             if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Size.X);
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Size.Y);
@@ -150,7 +150,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         SetContentAnchoredPosition(position);
     }
 
-    public virtual void OnScroll(PointerEventData data)
+    public virtual void OnScroll(PointerData data)
     {
         if (!IsActive() || _content is null) return;
         UpdateBounds();
@@ -168,7 +168,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             delta.Y = 0;
         }
         var position = _content.anchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
+        if (movementType == ScrollLimit.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
     }
@@ -202,7 +202,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 float off = axis == 0 ? offset.X : offset.Y;
                 float pos = axis == 0 ? position.X : position.Y;
                 float speed = axis == 0 ? _velocity.X : _velocity.Y;
-                if (movementType == MovementType.Elastic && off != 0)
+                if (movementType == ScrollLimit.Elastic && off != 0)
                 {
                     pos = SmoothDamp(pos, pos + off, ref speed, elasticity, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
@@ -216,7 +216,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 else speed = 0;
                 if (axis == 0) { position.X = pos; _velocity.X = speed; } else { position.Y = pos; _velocity.Y = speed; }
             }
-            if (movementType == MovementType.Clamped)
+            if (movementType == ScrollLimit.Clamped)
             {
                 offset = CalculateOffset(position - _content.anchoredPosition);
                 position += offset;
@@ -263,7 +263,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     // ---- normalised position ---------------------------------------------------------------
 
     /// <summary>(0,0) is the bottom-left end of the content, (1,1) the top-right.</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
@@ -274,14 +274,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public float horizontalNormalizedPosition
     {
         get => NormalizedOnAxis(0);
         set => SetNormalizedPosition(value, 0);
     }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public float verticalNormalizedPosition
     {
         get => NormalizedOnAxis(1);
@@ -349,7 +349,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (movementType == MovementType.Unrestricted) return offset;
+        if (movementType == ScrollLimit.Unrestricted) return offset;
         var min = _contentBounds.Min;
         var max = _contentBounds.Max;
         if (horizontal)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 
@@ -7,7 +7,7 @@ namespace Quaysong.Engine.UI;
 /// A handle of a given size sliding along a track; its value (0..1) is the handle's position.
 /// Dragging moves the handle, pressing the track jumps a page towards the pointer.
 /// </summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : Selectable, IDragStartReceiver, IDragReceiver, IDragPrepareReceiver
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
     public class ScrollEvent : UIEvent<float> { }
@@ -74,12 +74,12 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private RectTransform? Track => _handleRect?.parent as RectTransform;
 
-    private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == PointerEventData.InputButton.Left;
+    private bool MayDrag(PointerData e) => IsActive() && IsInteractable() && e.button == PointerData.PointerButton.Left;
 
-    private void UpdateDrag(PointerEventData e)
+    private void UpdateDrag(PointerData e)
     {
         var track = Track;
-        if (track is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(track, e.position, out var local)) return;
+        if (track is null || !RectGeometry.ScreenPointToLocalPointInRectangle(track, e.position, out var local)) return;
         var r = track.rect;
         int axis = Axis;
         var handleCorner = local - _grabOffset - r.min - (new Vector2(_handleRect!.rect.width, _handleRect.rect.height) - _handleRect.sizeDelta) * 0.5f;
@@ -89,28 +89,28 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         value = Reversed ? 1f - t : t;
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerData eventData)
     {
         if (!MayDrag(eventData) || _handleRect is null) return;
         _grabOffset = Vector2.Zero;
-        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.pressPosition)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.pressPosition, out var inHandle))
+        if (RectGeometry.RectangleContainsScreenPoint(_handleRect, eventData.pressPosition)
+            && RectGeometry.ScreenPointToLocalPointInRectangle(_handleRect, eventData.pressPosition, out var inHandle))
             _grabOffset = inHandle - _handleRect.rect.center;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerData eventData)
     {
         if (!MayDrag(eventData) || _handleRect is null) return;
         UpdateDrag(eventData);
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
-        if (_handleRect is null || RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position)) return;
+        if (_handleRect is null || RectGeometry.RectangleContainsScreenPoint(_handleRect, eventData.position)) return;
         // Pressing the track moves a page towards the pointer.
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, out var local)) return;
+        if (!RectGeometry.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, out var local)) return;
         float axisPos = Axis == 0 ? local.X : local.Y;
         float handleStart = Axis == 0 ? _handleRect.rect.xMin : _handleRect.rect.yMin;
         bool towardsStart = axisPos < handleStart;
@@ -119,5 +119,5 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         value = _value + dir * step;
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerData eventData) => eventData.useDragThreshold = false;
 }

@@ -1,11 +1,11 @@
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
 
 /// <summary>Transition colours of a selectable; the target graphic is tinted by the colour of the current state.</summary>
 [Serializable]
-public struct ColorBlock : IEquatable<ColorBlock>
+public struct StateColors : IEquatable<StateColors>
 {
     public Color normalColor { get; set; }
     public Color highlightedColor { get; set; }
@@ -15,7 +15,7 @@ public struct ColorBlock : IEquatable<ColorBlock>
     public float colorMultiplier { get; set; }
     public float fadeDuration { get; set; }
 
-    public static ColorBlock defaultColorBlock => new()
+    public static StateColors defaultStateColors => new()
     {
         normalColor = new Color(1, 1, 1, 1),
         highlightedColor = new Color(245f / 255, 245f / 255, 245f / 255, 1),
@@ -26,19 +26,19 @@ public struct ColorBlock : IEquatable<ColorBlock>
         fadeDuration = 0.1f,
     };
 
-    public readonly bool Equals(ColorBlock o) =>
+    public readonly bool Equals(StateColors o) =>
         normalColor == o.normalColor && highlightedColor == o.highlightedColor && pressedColor == o.pressedColor
         && selectedColor == o.selectedColor && disabledColor == o.disabledColor && colorMultiplier == o.colorMultiplier && fadeDuration == o.fadeDuration;
 
-    public override readonly bool Equals(object? obj) => obj is ColorBlock c && Equals(c);
+    public override readonly bool Equals(object? obj) => obj is StateColors c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(normalColor, highlightedColor, pressedColor, selectedColor, disabledColor, colorMultiplier, fadeDuration);
-    public static bool operator ==(ColorBlock a, ColorBlock b) => a.Equals(b);
-    public static bool operator !=(ColorBlock a, ColorBlock b) => !a.Equals(b);
+    public static bool operator ==(StateColors a, StateColors b) => a.Equals(b);
+    public static bool operator !=(StateColors a, StateColors b) => !a.Equals(b);
 }
 
 /// <summary>Sprites of the states for sprite-swap transitions.</summary>
 [Serializable]
-public struct SpriteState
+public struct StateSprites
 {
     public Sprite? highlightedSprite { get; set; }
     public Sprite? pressedSprite { get; set; }
@@ -51,8 +51,8 @@ public struct SpriteState
 /// state on its target graphic (a colour tint or a sprite swap). Not interactable when switched
 /// off or when a canvas group above says so.
 /// </summary>
-[RequireComponent(typeof(RectTransform))]
-public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+[NeedsComponent(typeof(RectTransform))]
+public class Selectable : WidgetBehaviour, IPointerPressReceiver, IPointerReleaseReceiver, IPointerEnterReceiver, IPointerExitReceiver, ISelectReceiver, IDeselectReceiver
 {
     public enum Transition { None = 0, ColorTint = 1, SpriteSwap = 2, Animation = 3 }
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
@@ -60,8 +60,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private bool _interactable = true;
     private bool _groupsAllow = true;
     private Transition _transition = Transition.ColorTint;
-    private ColorBlock _colors = ColorBlock.defaultColorBlock;
-    private SpriteState _spriteState;
+    private StateColors _colors = StateColors.defaultStateColors;
+    private StateSprites _spriteState;
     private Graphic? _targetGraphic;
 
     public bool interactable
@@ -71,7 +71,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, gameObjectOrNull))
+            if (!value && InteractionHub.current is { } es && ReferenceEquals(es.currentSelectedGameObject, gameObjectOrNull))
                 es.SetSelectedGameObject(null);
             EvaluateAndTransition(false);
         }
@@ -80,13 +80,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private GameObject? gameObjectOrNull => IsAlive(this) ? gameObject : null;
 
     public Transition transition { get => _transition; set { if (_transition == value) return; _transition = value; EvaluateAndTransition(true); } }
-    public ColorBlock colors { get => _colors; set { if (_colors == value) return; _colors = value; EvaluateAndTransition(true); } }
-    public SpriteState spriteState { get => _spriteState; set { _spriteState = value; EvaluateAndTransition(true); } }
+    public StateColors colors { get => _colors; set { if (_colors == value) return; _colors = value; EvaluateAndTransition(true); } }
+    public StateSprites spriteState { get => _spriteState; set { _spriteState = value; EvaluateAndTransition(true); } }
 
     /// <summary>The graphic the transition acts on (usually the widget's background image).</summary>
     public Graphic? targetGraphic { get => _targetGraphic; set { if (ReferenceEquals(_targetGraphic, value)) return; _targetGraphic = value; EvaluateAndTransition(true); } }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public Image? image { get => _targetGraphic as Image; set => targetGraphic = value; }
 
     public RectTransform rectTransform => (RectTransform)transform;
@@ -110,10 +110,10 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Interactable itself and not switched off by a canvas group above.</summary>
     public virtual bool IsInteractable() => _interactable && _groupsAllow;
 
-    internal void OnCanvasGroupChanged()
+    internal void OnWidgetGroupChanged()
     {
         if (!IsAlive(this)) return;
-        bool allow = CanvasGroup.AllowsInteraction(transform);
+        bool allow = WidgetGroup.AllowsInteraction(transform);
         if (allow == _groupsAllow) return;
         _groupsAllow = allow;
         EvaluateAndTransition(true);
@@ -126,8 +126,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected internal override void OnEnable()
     {
-        _groupsAllow = CanvasGroup.AllowsInteraction(transform);
-        if (EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, gameObject)) hasSelection = true;
+        _groupsAllow = WidgetGroup.AllowsInteraction(transform);
+        if (InteractionHub.current is { } es && ReferenceEquals(es.currentSelectedGameObject, gameObject)) hasSelection = true;
         EvaluateAndTransition(true);
     }
 
@@ -188,45 +188,45 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Makes this the selected object of the current event system.</summary>
     public virtual void Select()
     {
-        var es = EventSystem.current;
+        var es = InteractionHub.current;
         if (es is null || es.alreadySelecting) return;
         es.SetSelectedGameObject(gameObject);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        if (IsInteractable() && EventSystem.current is { } es) es.SetSelectedGameObject(gameObject, eventData);
+        if (eventData.button != PointerData.PointerButton.Left) return;
+        if (IsInteractable() && InteractionHub.current is { } es) es.SetSelectedGameObject(gameObject, eventData);
         isPointerDown = true;
         EvaluateAndTransition(false);
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         isPointerDown = false;
         EvaluateAndTransition(false);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
+    public virtual void OnPointerEnter(PointerData eventData)
     {
         isPointerInside = true;
         EvaluateAndTransition(false);
     }
 
-    public virtual void OnPointerExit(PointerEventData eventData)
+    public virtual void OnPointerExit(PointerData eventData)
     {
         isPointerInside = false;
         EvaluateAndTransition(false);
     }
 
-    public virtual void OnSelect(BaseEventData eventData)
+    public virtual void OnSelect(InteractionData eventData)
     {
         hasSelection = true;
         EvaluateAndTransition(false);
     }
 
-    public virtual void OnDeselect(BaseEventData eventData)
+    public virtual void OnDeselect(InteractionData eventData)
     {
         hasSelection = false;
         EvaluateAndTransition(false);

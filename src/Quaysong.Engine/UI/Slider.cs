@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine.UI;
@@ -8,7 +8,7 @@ namespace Quaysong.Engine.UI;
 /// A value between a minimum and a maximum, shown by a fill rectangle and a handle and changed
 /// by pressing or dragging along it.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragReceiver, IDragPrepareReceiver
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
     public class SliderEvent : UIEvent<float> { }
@@ -38,7 +38,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Set(value, true);
     }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public float normalizedValue
     {
         get => MathF.Abs(_max - _min) < 1e-6f ? 0 : Math.Clamp((value - _min) / (_max - _min), 0f, 1f);
@@ -110,12 +110,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private RectTransform? ClickArea =>
         (_handleRect?.parent as RectTransform) is { } h && IsAlive(h) ? h : (_fillRect?.parent as RectTransform) is { } f && IsAlive(f) ? f : null;
 
-    private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == PointerEventData.InputButton.Left;
+    private bool MayDrag(PointerData e) => IsActive() && IsInteractable() && e.button == PointerData.PointerButton.Left;
 
-    private void UpdateDrag(PointerEventData e)
+    private void UpdateDrag(PointerData e)
     {
         var area = ClickArea ?? rectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, e.position, out var local)) return;
+        if (!RectGeometry.ScreenPointToLocalPointInRectangle(area, e.position, out var local)) return;
         local -= _grabOffset;
         var r = area.rect;
         int axis = Axis;
@@ -125,25 +125,25 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         normalizedValue = Reversed ? 1f - t : t;
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
         _grabOffset = Vector2.Zero;
-        if (_handleRect is not null && IsAlive(_handleRect) && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position))
+        if (_handleRect is not null && IsAlive(_handleRect) && RectGeometry.RectangleContainsScreenPoint(_handleRect, eventData.position))
         {
             // Grabbing the handle keeps it where it was grabbed instead of jumping to the pointer.
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, out var inHandle))
+            if (RectGeometry.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, out var inHandle))
                 _grabOffset = inHandle - _handleRect.rect.center;
         }
         else UpdateDrag(eventData);
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerData eventData)
     {
         if (!MayDrag(eventData)) return;
         UpdateDrag(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerData eventData) => eventData.useDragThreshold = false;
 }

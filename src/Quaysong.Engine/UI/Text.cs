@@ -3,23 +3,23 @@ using Quaysong.Engine.Rendering;
 
 namespace Quaysong.Engine.UI;
 
-public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
-public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
+public enum WidthOverflow { Wrap = 0, Overflow = 1 }
+public enum HeightOverflow { Truncate = 0, Overflow = 1 }
 
 /// <summary>
 /// A label. Lines are broken here with the backend's font metrics (so preferred sizes and what
 /// is drawn agree) and cached until the text, font, size, rectangle or scale change; each line
 /// goes to the frame as one text run.
 /// </summary>
-public class Text : MaskableGraphic, ILayoutElement
+public class Text : ClippableGraphic, ISizeSource
 {
     private string _text = "";
     private Font? _font;
     private int _fontSize = 14;
     private FontStyle _fontStyle;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    private TextAlign _alignment = TextAlign.UpperLeft;
+    private WidthOverflow _hOverflow = WidthOverflow.Wrap;
+    private HeightOverflow _vOverflow = HeightOverflow.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText = true;
     private bool _bestFit;
@@ -50,9 +50,9 @@ public class Text : MaskableGraphic, ILayoutElement
     public Font? font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
     public int fontSize { get => _fontSize; set { int v = Math.Clamp(value, 1, 1000); if (_fontSize == v) return; _fontSize = v; Changed(); } }
     public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; Changed(); } }
-    public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; Changed(); } }
-    public HorizontalWrapMode horizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; Changed(); } }
-    public VerticalWrapMode verticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; Changed(); } }
+    public TextAlign alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; Changed(); } }
+    public WidthOverflow horizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; Changed(); } }
+    public HeightOverflow verticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; Changed(); } }
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
     public bool supportRichText { get => _richText; set { if (_richText == value) return; _richText = value; Changed(); } }
     public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
@@ -90,7 +90,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         get
         {
-            float width = _hOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
+            float width = _hOverflow == WidthOverflow.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
             _measureLayout.Build(_text, activeFont, _fontSize, width, _richText, Metrics);
             return BlockHeight(_measureLayout, _measureLayout.Lines.Count);
         }
@@ -107,7 +107,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private float BlockHeight(TextLayout layout, int lines) =>
         lines <= 0 ? 0 : layout.LineHeight + (lines - 1) * layout.LineHeight * _lineSpacing;
 
-    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+    protected override void OnPopulateMesh(UIMeshBuilder vh) => vh.Clear();
 
     // ---- drawing ---------------------------------------------------------------------------
 
@@ -137,7 +137,7 @@ public class Text : MaskableGraphic, ILayoutElement
             1 => screen.center.Y + block / 2,
             _ => screen.yMin + block,
         };
-        var lineAnchor = ((int)_alignment % 3) switch { 0 => TextAnchor.UpperLeft, 1 => TextAnchor.UpperCenter, _ => TextAnchor.UpperRight };
+        var lineAnchor = ((int)_alignment % 3) switch { 0 => TextAlign.UpperLeft, 1 => TextAlign.UpperCenter, _ => TextAlign.UpperRight };
         var font = activeFont;
         Color32 c32 = c;
         for (int i = 0; i < shown; i++)
@@ -163,7 +163,7 @@ public class Text : MaskableGraphic, ILayoutElement
         _lastHeight = rect.height;
 
         float widthPx = rect.width * scale, heightPx = rect.height * scale;
-        float maxWidth = _hOverflow == HorizontalWrapMode.Wrap ? widthPx : float.PositiveInfinity;
+        float maxWidth = _hOverflow == WidthOverflow.Wrap ? widthPx : float.PositiveInfinity;
         var font = activeFont;
         if (_bestFit)
         {
@@ -183,7 +183,7 @@ public class Text : MaskableGraphic, ILayoutElement
         }
 
         shown = layout.Lines.Count;
-        if (_vOverflow == VerticalWrapMode.Truncate)
+        if (_vOverflow == HeightOverflow.Truncate)
         {
             // Whole lines only, but the first line always shows.
             float advance = layout.LineHeight * _lineSpacing;

@@ -1,11 +1,11 @@
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 
 /// <summary>An on/off switch: a click or Return flips it; its check mark graphic shows when on.</summary>
-public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
-    public enum ToggleTransition { None = 0, Fade = 1 }
+    public enum ToggleEffect { None = 0, Fade = 1 }
     public class ToggleEvent : UIEvent<bool> { }
 
     private bool _isOn;
@@ -13,7 +13,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private Graphic? _graphic;
     private ToggleEvent _onValueChanged = new();
 
-    public ToggleTransition toggleTransition { get; set; } = ToggleTransition.Fade;
+    public ToggleEffect toggleTransition { get; set; } = ToggleEffect.Fade;
 
     /// <summary>The check mark shown while on.</summary>
     public Graphic? graphic { get => _graphic; set { _graphic = value; PlayEffect(true); } }
@@ -54,7 +54,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
                 _group.NotifyToggleOn(this, sendCallback);
             }
         }
-        PlayEffect(toggleTransition == ToggleTransition.None);
+        PlayEffect(toggleTransition == ToggleEffect.None);
         if (sendCallback) _onValueChanged.Invoke(_isOn);
     }
 
@@ -87,17 +87,17 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         isOn = !isOn;
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (eventData.button != PointerData.PointerButton.Left) return;
         InternalToggle();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
+    public virtual void OnSubmit(InteractionData eventData) => InternalToggle();
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>
-public class ToggleGroup : EventSystems.UIBehaviour
+public class ToggleGroup : Interaction.WidgetBehaviour
 {
     private readonly List<Toggle> _toggles = new();
 

@@ -1,4 +1,4 @@
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 

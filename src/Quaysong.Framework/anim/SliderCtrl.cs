@@ -8,7 +8,7 @@ namespace GameLogic;
 /// closing about 5·Δt of the remaining distance per frame; <see cref="SetValue"/> jumps and shows
 /// the whole percentage in the label.
 /// </summary>
-public class SliderCtrl : MonoBehaviour
+public class SliderCtrl : ScriptBehaviour
 {
     private const float Snap = 0.005f;
     private const float Speed = 5f;

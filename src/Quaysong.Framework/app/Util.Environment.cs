@@ -14,10 +14,10 @@ public static partial class Util
     private const string PlatformVersionFile = "Platform/version.txt";
 
     /// <summary>The device reports some network reachability.</summary>
-    public static bool NetAvailable => Application.internetReachability != NetworkReachability.NotReachable;
+    public static bool NetAvailable => Application.internetReachability != NetworkAccess.NotReachable;
 
     /// <summary>The device reaches the network through a local-area network, not a carrier.</summary>
-    public static bool IsWifi => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static bool IsWifi => Application.internetReachability == NetworkAccess.ReachableViaLocalAreaNetwork;
 
     /// <summary>Destroys at once every child of the object, last child first.</summary>
     public static void ClearChild(GameObject? parent)
@@ -67,6 +67,6 @@ public static partial class Util
         if (request.result != WebRequestResult.Success)
             Debug.LogError("File " + PlatformVersionFile + " no exist in " + url + ",Please check it.");
         else
-            packGameVersion = (request.downloadHandler?.text ?? "").Trim();
+            packGameVersion = (request.responseBody?.text ?? "").Trim();
     }
 }

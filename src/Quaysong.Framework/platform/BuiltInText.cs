@@ -16,5 +16,5 @@ public static class BuiltInText
         return LoadFromEngine(name);
     }
 
-    private static string? LoadFromEngine(string name) => Quaysong.Engine.Resources.Load<Quaysong.Engine.TextAsset>(name)?.text;
+    private static string? LoadFromEngine(string name) => Quaysong.Engine.Resources.Load<Quaysong.Engine.TextResource>(name)?.text;
 }

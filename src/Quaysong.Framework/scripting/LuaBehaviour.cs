@@ -11,7 +11,7 @@ namespace GameLogic;
 /// functions to the panel's buttons, toggles and text inputs; destruction releases the button
 /// functions and the panel's template.
 /// </summary>
-public class LuaBehaviour : MonoBehaviour
+public class LuaBehaviour : ScriptBehaviour
 {
     /// <summary>Script functions registered by <see cref="AddClick"/>, by button object name.</summary>
     public readonly Dictionary<string, LuaFunction> buttons = new(StringComparer.Ordinal);

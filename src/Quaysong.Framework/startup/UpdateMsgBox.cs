@@ -8,7 +8,7 @@ namespace GameLogic;
 /// pressed button through one callback (0 left, 1 right, 2 centre, -1 closed without a button).
 /// It exists before any script runs, so it uses only engine widgets and the texts table.
 /// </summary>
-public sealed class UpdateMsgBox : MonoBehaviour
+public sealed class UpdateMsgBox : ScriptBehaviour
 {
     public const int Left = 0;
     public const int Right = 1;

@@ -14,7 +14,7 @@ namespace GameLogic;
 /// resources and hands over to the scripts. It owns no update logic; every text comes from the
 /// texts table by key.
 /// </summary>
-public sealed class UpdatePanel : MonoBehaviour
+public sealed class UpdatePanel : ScriptBehaviour
 {
     /// <summary>Where the channels' loading art lives: one optional child per channel type.</summary>
     public const string LoadingScreenPath = "Canvas/LoadingScreen/";
@@ -58,12 +58,12 @@ public sealed class UpdatePanel : MonoBehaviour
     {
         while (true)
         {
-            if (PlayerPrefs.GetInt(GameStart.GameStartKey) == GameStart.PlatformReady)
+            if (PrefsStore.GetInt(GameStart.GameStartKey) == GameStart.PlatformReady)
             {
                 StartResourceUpdate();
                 yield break;
             }
-            yield return new WaitForSeconds(1f);
+            yield return new WaitSeconds(1f);
             if (WaitTime > MaxWaitTime)
             {
                 Prompt(Localised(more_language.CONFIRM), Localised(more_language.INIT_FAILED), Application.Quit);
@@ -200,13 +200,13 @@ public sealed class UpdatePanel : MonoBehaviour
             yield return null;
         }
         slider?.SetValue(1f);
-        yield return new WaitForSeconds(0.1f);
+        yield return new WaitSeconds(0.1f);
         StartCoroutine(HandOver());
     }
 
     private IEnumerator HandOver()
     {
-        yield return new WaitForSeconds(0.2f);
+        yield return new WaitSeconds(0.2f);
         if (_handedOver) yield break;
         _handedOver = true;
         DestroyImmediate(gameObject);

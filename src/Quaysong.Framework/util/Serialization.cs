@@ -19,11 +19,11 @@ public sealed class Serialization<T>
 /// Lets a map pass through a JSON serializer (the engine's or System.Text.Json) as parallel key and
 /// value lists: filled from the map before writing, turned back into a map after reading.
 /// </summary>
-public sealed class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserialized, ISerializationCallbackReceiver where TKey : notnull
+public sealed class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserialized, ISerializationHooks where TKey : notnull
 {
     [JsonInclude] public List<TKey> keys = new();
     [JsonInclude] public List<TValue> values = new();
-    [JsonIgnore, SerializeIgnore] public Dictionary<TKey, TValue> target;
+    [JsonIgnore, PersistSkip] public Dictionary<TKey, TValue> target;
 
     public Serialization() => target = new Dictionary<TKey, TValue>();
 

@@ -16,8 +16,8 @@ public class DemoSceneTests
         var host = EngineHost.CreateHeadless();
         Screen.SetResolution(1280, 720);
         var demo = new DemoScene();
-        SceneManager.RegisterScene(demo.SceneName, demo.Build);
-        SceneManager.LoadScene(demo.SceneName);
+        SceneLoader.RegisterScene(demo.SceneName, demo.Build);
+        SceneLoader.LoadScene(demo.SceneName);
         host.StepFrames(2);
         return (host, demo);
     }

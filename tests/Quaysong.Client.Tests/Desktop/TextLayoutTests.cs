@@ -9,7 +9,7 @@ public class TextLayoutTests
     private static readonly FontLibrary Fonts = ShippedFonts.Library;
     private static readonly Color32 White = new(255, 255, 255, 255);
 
-    private static TextRun Run(string text, float width, float height = 400, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true, float spacing = 1f, bool rich = false, int size = 20) =>
+    private static TextRun Run(string text, float width, float height = 400, TextAlign align = TextAlign.UpperLeft, bool wrap = true, float spacing = 1f, bool rich = false, int size = 20) =>
         new(text, Fonts.DefaultFont, size, White, new Rect(0, 0, width, height), align, wrap, spacing, FontStyle.Normal, rich);
 
     private static LaidOutText Layout(in TextRun run) => new TextLayout(Fonts).Layout(run);
@@ -82,11 +82,11 @@ public class TextLayoutTests
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
-    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
-    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
-    [InlineData(TextAnchor.UpperCenter, 0.5f, 0f)]
-    public void Alignment_places_the_block_in_the_rectangle(TextAnchor align, float fx, float fy)
+    [InlineData(TextAlign.UpperLeft, 0f, 0f)]
+    [InlineData(TextAlign.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAlign.LowerRight, 1f, 1f)]
+    [InlineData(TextAlign.UpperCenter, 0.5f, 0f)]
+    public void Alignment_places_the_block_in_the_rectangle(TextAlign align, float fx, float fy)
     {
         const float w = 300, h = 200;
         var t = Layout(Run("Hello", w, h, align));
@@ -131,7 +131,7 @@ public class TextLayoutCacheTests
         var fonts = ShippedFonts.Library;
         var cache = new TextLayoutCache(new TextLayout(fonts));
         TextRun Run(float x, float y, float w, byte alpha) =>
-            new("Scrolling 列表", fonts.DefaultFont, 20, new Color32(255, 255, 255, alpha), new Rect(x, y, w, 30), TextAnchor.MiddleLeft, true, 1f, FontStyle.Normal, false);
+            new("Scrolling 列表", fonts.DefaultFont, 20, new Color32(255, 255, 255, alpha), new Rect(x, y, w, 30), TextAlign.MiddleLeft, true, 1f, FontStyle.Normal, false);
 
         var first = cache.Get(Run(0, 0, 200, 255));
         Assert.Same(first, cache.Get(Run(10, -340, 200, 80)));
@@ -144,7 +144,7 @@ public class TextLayoutCacheTests
     {
         var fonts = ShippedFonts.Library;
         var cache = new TextLayoutCache(new TextLayout(fonts));
-        cache.Get(new TextRun("gone soon", fonts.DefaultFont, 20, default, new Rect(0, 0, 100, 30), TextAnchor.UpperLeft, false, 1f, FontStyle.Normal, false));
+        cache.Get(new TextRun("gone soon", fonts.DefaultFont, 20, default, new Rect(0, 0, 100, 30), TextAlign.UpperLeft, false, 1f, FontStyle.Normal, false));
         for (int i = 0; i < 200; i++) cache.EndFrame();
         Assert.Equal(0, cache.Count);
     }

@@ -124,7 +124,7 @@ public sealed class FailurePathTests(SampleBuild build)
     {
         // The channel SDK's initialisation answer does not come within the test.
         await using var road = await RoadHost.LaunchAsync(build, settings: new Dictionary<string, string> { [SimulatorOptions.InitDelayKey] = "3600" });
-        Assert.NotEqual(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.NotEqual(2, PrefsStore.GetInt("gameStart"));
         road.StepSeconds(11.9f);
         Assert.Null(road.Prompt);
         Assert.Equal(0, road.Requests("version.txt"));

@@ -65,7 +65,7 @@ public sealed class FirstLaunchTests(SampleBuild build)
     public async Task With_the_platform_already_ready_the_pass_starts_in_the_frame_that_creates_the_screen()
     {
         await using var road = await RoadHost.LaunchAsync(build, load: false);
-        PlayerPrefs.SetInt("gameStart", 2);
+        PrefsStore.SetInt("gameStart", 2);
         road.LoadFirstScene();
         Assert.NotNull(road.Panel);
         Assert.Equal(1, road.CountLog("Download_Resouces_Url:"));
@@ -104,7 +104,7 @@ public sealed class FirstLaunchTests(SampleBuild build)
     public async Task The_offer_on_a_carrier_network_names_its_megabytes()
     {
         await using var road = await RoadHost.LaunchAsync(build, load: false);
-        Application.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
         road.LoadFirstScene();
         float megabytes = UpdateBytes() / 1024f / 1024f;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, RoadHost.Text(more_language.NOT_WIFI_CONFIRM), megabytes), UntilOffer(road));

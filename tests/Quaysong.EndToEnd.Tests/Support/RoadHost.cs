@@ -94,7 +94,7 @@ public sealed class RoadHost : IAsyncDisposable
     public void LoadFirstScene()
     {
         FirstScene.Register();
-        SceneManager.LoadScene(FirstScene.SceneName);
+        SceneLoader.LoadScene(FirstScene.SceneName);
         Step();
     }
 
@@ -154,7 +154,7 @@ public sealed class RoadHost : IAsyncDisposable
     /// <summary>A left click in the middle of the object's rectangle, through the event system.</summary>
     public void Click(GameObject target)
     {
-        var bounds = RectTransformUtility.ScreenBounds((RectTransform)target.transform);
+        var bounds = RectGeometry.ScreenBounds((RectTransform)target.transform);
         var point = new Vector2(bounds.x + bounds.width / 2, bounds.y + bounds.height / 2);
         Input.State.MousePosition = point;
         Step();
@@ -193,7 +193,7 @@ public sealed class RoadHost : IAsyncDisposable
 
     public object? LuaValue(string path) => App.LuaMgr.luaState?.GetValue(path);
 
-    private void OnLog(string message, string stackTrace, LogType type) => _log.Enqueue(message);
+    private void OnLog(string message, string stackTrace, LogSeverity type) => _log.Enqueue(message);
 
     private static void ResetFramework()
     {

@@ -12,7 +12,7 @@ public sealed class CodecTests : IDisposable
     private readonly EngineHost _host = EngineHost.CreateHeadless();
     public void Dispose() => _host.Dispose();
 
-    public sealed class Settings : ScriptableObject
+    public sealed class Settings : DataAsset
     {
         public string[] Configs = [];
         public Texture2D? icon;
@@ -40,7 +40,7 @@ public sealed class CodecTests : IDisposable
         material.SetFloat("_Speed", 2.5f);
         material.SetColor("_Color", new Color(1, 0, 0, 0.5f));
         material.SetTexture("_MainTex", atlas);
-        var settings = ScriptableObject.CreateInstance<Settings>();
+        var settings = DataAsset.CreateInstance<Settings>();
         settings.name = "InitResConfig";
         settings.Configs = ["a", "b"];
         settings.icon = atlas;
@@ -48,7 +48,7 @@ public sealed class CodecTests : IDisposable
         new GameObject("Child").transform.SetParent(root.transform);
         var assets = new EngineObject[]
         {
-            new TextAsset("notes", "hello"), atlas, new Sprite(atlas, new Rect(2, 2, 4, 4), new Vector2(0, 1), 50, new Vector4(1, 2, 3, 4)) { name = "icon" },
+            new TextResource("notes", "hello"), atlas, new Sprite(atlas, new Rect(2, 2, 4, 4), new Vector2(0, 1), 50, new Vector4(1, 2, 3, 4)) { name = "icon" },
             material, settings, GameObjectTemplate.FromGameObject(root, "Root"), Font.Decode(TinyFont(), "body"),
             AudioClip.Create("beep", 3, 1, 8000),
         };
@@ -61,7 +61,7 @@ public sealed class CodecTests : IDisposable
             Assert.Equal(Encoding.UTF8.GetString(bytes), Encoding.UTF8.GetString(AssetCodecs.Encode(back, out var again)));
             Assert.Equal(kind, again);
         }
-        Assert.Equal("ScriptableObject", AssetCodecs.ForType(typeof(Settings))!.Kind);
+        Assert.Equal("DataAsset", AssetCodecs.ForType(typeof(Settings))!.Kind);
 
         var m = (Material)AssetCodecs.Decode("Material", material.Encode(), "glow", resolver);
         Assert.Equal(("UI/Glow", 3100, 2.5f, new Color(1, 0, 0, 0.5f)), (m.shader, m.renderQueue, m.GetFloat("_Speed"), m.GetColor("_Color")));

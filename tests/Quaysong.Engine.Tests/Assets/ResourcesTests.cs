@@ -34,20 +34,20 @@ public sealed class ResourcesTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    public sealed class Holder : MonoBehaviour
+    public sealed class Holder : ScriptBehaviour
     {
         public Texture2D? picture;
-        public TextAsset? words;
+        public TextResource? words;
     }
 
     [Fact]
-    public void TextAssetsLoadByNameWithoutExtension()
+    public void TextResourcesLoadByNameWithoutExtension()
     {
-        Assert.Equal("""{"version":"1.0.3"}""", Resources.Load<TextAsset>("version")!.text);
-        Assert.Equal("""[{"0":"确定"}]""", Resources.Load<TextAsset>("Language")!.text);
-        Assert.Equal("official", Resources.Load<TextAsset>("SDKChannelConfig")!.text);
-        Assert.Null(Resources.Load<TextAsset>("missing"));
-        Assert.Same(Resources.Load<TextAsset>("version"), Resources.Load("version", typeof(TextAsset)));
+        Assert.Equal("""{"version":"1.0.3"}""", Resources.Load<TextResource>("version")!.text);
+        Assert.Equal("""[{"0":"确定"}]""", Resources.Load<TextResource>("Language")!.text);
+        Assert.Equal("official", Resources.Load<TextResource>("SDKChannelConfig")!.text);
+        Assert.Null(Resources.Load<TextResource>("missing"));
+        Assert.Same(Resources.Load<TextResource>("version"), Resources.Load("version", typeof(TextResource)));
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class ResourcesTests : IDisposable
         var texture = Resources.Load<Texture2D>("UI/bg")!;
         Assert.Same(texture, holder.picture);
         Assert.Equal(Color.red, texture.GetPixel(0, 0));
-        Assert.Same(Resources.Load<TextAsset>("version"), holder.words);
+        Assert.Same(Resources.Load<TextResource>("version"), holder.words);
         var sprite = Resources.Load<Sprite>("UI/bg")!;
         Assert.Same(texture, sprite.texture);
         Assert.Equal((new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f)), (sprite.rect, sprite.pivot));
@@ -74,14 +74,14 @@ public sealed class ResourcesTests : IDisposable
     public void NamesThatCouldLeaveTheFolderAreRefused(string name)
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secret.txt"), "outside");
-        Assert.Null(Resources.Load<TextAsset>(name));
+        Assert.Null(Resources.Load<TextResource>(name));
     }
 
     [Fact]
     public void UndecodableFilesAreLoggedAndLoadAsNull()
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         Assert.Null(Resources.Load<Texture2D>("UI/broken"));
         Assert.Contains(errors, e => e.Contains("broken.png"));
     }
@@ -93,12 +93,12 @@ public sealed class ResourcesTests : IDisposable
             { "root": { "name": "Loop", "components": [ { "type": "Spawner", "fields": { "prefab": { "asset": "Loop" } } } ] } }
             """);
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         Assert.Null(Resources.Load<GameObjectTemplate>("Loop"));
         Assert.Contains(errors, e => e.Contains("broken reference: no GameObjectTemplate asset \"Loop\""));
     }
 
-    public sealed class Spawner : MonoBehaviour
+    public sealed class Spawner : ScriptBehaviour
     {
         public GameObjectTemplate? prefab;
     }
@@ -106,34 +106,34 @@ public sealed class ResourcesTests : IDisposable
     [Fact]
     public void RegisteredBuiltinsComeFirstAndStay()
     {
-        var own = new TextAsset("version", "from code");
+        var own = new TextResource("version", "from code");
         Resources.Register("version", own);
-        Assert.Same(own, Resources.Load<TextAsset>("version"));
+        Assert.Same(own, Resources.Load<TextResource>("version"));
         Resources.UnloadUnusedAssets();
-        Assert.Same(own, Resources.Load<TextAsset>("version"));
+        Assert.Same(own, Resources.Load<TextResource>("version"));
         Assert.True(Resources.Unregister("version"));
-        Assert.Equal("""{"version":"1.0.3"}""", Resources.Load<TextAsset>("version")!.text);
+        Assert.Equal("""{"version":"1.0.3"}""", Resources.Load<TextResource>("version")!.text);
     }
 
     [Fact]
     public void UnloadUnusedAssetsForgetsOnlyWhatNoSceneObjectUses()
     {
         var used = Resources.Load<Texture2D>("UI/bg")!;
-        var unused = Resources.Load<TextAsset>("Language")!;
+        var unused = Resources.Load<TextResource>("Language")!;
         new GameObject("User").AddComponent<Holder>().picture = used;
         var op = Resources.UnloadUnusedAssets();
         Assert.True(op.isDone);
         Assert.Same(used, Resources.Load<Texture2D>("UI/bg"));
-        Assert.NotSame(unused, Resources.Load<TextAsset>("Language"));
+        Assert.NotSame(unused, Resources.Load<TextResource>("Language"));
     }
 
     [Fact]
     public void EveryHostStartsWithAnEmptyCache()
     {
-        Resources.Register("extra", new TextAsset("extra", "x"));
-        var first = Resources.Load<TextAsset>("version");
+        Resources.Register("extra", new TextResource("extra", "x"));
+        var first = Resources.Load<TextResource>("version");
         using var next = EngineHost.CreateHeadless();
-        Assert.Null(Resources.Load<TextAsset>("extra"));
-        Assert.NotSame(first, Resources.Load<TextAsset>("version"));
+        Assert.Null(Resources.Load<TextResource>("extra"));
+        Assert.NotSame(first, Resources.Load<TextResource>("version"));
     }
 }

@@ -83,7 +83,7 @@ public sealed class PlatformBridgeTests : IDisposable
         Assert.Equal(1, replacement.Shared.Value);
     }
 
-    internal sealed class Receiver : MonoBehaviour
+    internal sealed class Receiver : ScriptBehaviour
     {
         public readonly List<string> Got = new();
         private void PayCallBack(string msg) => Got.Add(msg);

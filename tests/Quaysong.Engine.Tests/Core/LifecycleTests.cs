@@ -9,7 +9,7 @@ public sealed class LifecycleTests : IDisposable
     private readonly EngineHost _host = EngineHost.CreateHeadless();
     public void Dispose() => _host.Dispose();
 
-    internal sealed class LifeRecorder : MonoBehaviour
+    internal sealed class LifeRecorder : ScriptBehaviour
     {
         public static readonly List<string> Log = new();
         public string Tag = "";
@@ -126,7 +126,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("good:Update", LifeRecorder.Log);
     }
 
-    private sealed class Thrower : MonoBehaviour
+    private sealed class Thrower : ScriptBehaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
@@ -156,18 +156,18 @@ public sealed class LifecycleTests : IDisposable
         Assert.Throws<ArgumentException>(() => leaf.AddComponent("NoSuchComponent"));
     }
 
-    private sealed class SceneSwitcher : MonoBehaviour
+    private sealed class SceneSwitcher : ScriptBehaviour
     {
         public string Target = "";
-        protected internal override void Update() => Quaysong.Engine.Scenes.SceneManager.LoadScene(Target);
+        protected internal override void Update() => Quaysong.Engine.Scenes.SceneLoader.LoadScene(Target);
     }
 
     [Fact]
     public void A_scene_builder_that_throws_is_logged_and_the_frames_go_on()
     {
-        Quaysong.Engine.Scenes.SceneManager.RegisterScene("throws", _ => throw new InvalidOperationException("no art"));
+        Quaysong.Engine.Scenes.SceneLoader.RegisterScene("throws", _ => throw new InvalidOperationException("no art"));
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Exception) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Exception) errors.Add(m); };
         var keep = new GameObject("keep");
         EngineObject.DontDestroyOnLoad(keep);
         keep.AddComponent<SceneSwitcher>().Target = "throws";
@@ -190,17 +190,17 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ScenesReplaceEachOtherAndPersistentObjectsSurvive()
     {
-        Quaysong.Engine.Scenes.SceneManager.RegisterScene("one", _ => new GameObject("inOne"));
-        Quaysong.Engine.Scenes.SceneManager.RegisterScene("two", _ => new GameObject("inTwo"));
-        Quaysong.Engine.Scenes.SceneManager.LoadScene("one");
+        Quaysong.Engine.Scenes.SceneLoader.RegisterScene("one", _ => new GameObject("inOne"));
+        Quaysong.Engine.Scenes.SceneLoader.RegisterScene("two", _ => new GameObject("inTwo"));
+        Quaysong.Engine.Scenes.SceneLoader.LoadScene("one");
         var keep = new GameObject("keep");
         EngineObject.DontDestroyOnLoad(keep);
         var one = GameObject.Find("inOne");
         Assert.NotNull(one);
-        Quaysong.Engine.Scenes.SceneManager.LoadScene("two");
+        Quaysong.Engine.Scenes.SceneLoader.LoadScene("two");
         Assert.True(one == null);
         Assert.NotNull(GameObject.Find("inTwo"));
         Assert.True(keep != null);
-        Assert.Equal("two", Quaysong.Engine.Scenes.SceneManager.GetActiveScene().name);
+        Assert.Equal("two", Quaysong.Engine.Scenes.SceneLoader.GetActiveScene().name);
     }
 }

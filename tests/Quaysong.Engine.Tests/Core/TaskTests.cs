@@ -9,7 +9,7 @@ public sealed class TaskTests : IDisposable
     private readonly EngineHost _host = EngineHost.CreateHeadless();
     public void Dispose() => _host.Dispose();
 
-    private sealed class Host : MonoBehaviour;
+    private sealed class Host : ScriptBehaviour;
 
     private static Host NewHost() => new GameObject("tasks").AddComponent<Host>();
 
@@ -23,14 +23,14 @@ public sealed class TaskTests : IDisposable
             log.Add($"start@{Time.frameCount}");
             yield return null;
             log.Add($"next@{Time.frameCount}");
-            yield return new WaitForSeconds(1f);
+            yield return new WaitSeconds(1f);
             log.Add($"1s@{Time.frameCount}");
-            yield return new WaitForEndOfFrame();
+            yield return new WaitFrameEnd();
             log.Add("eof");
-            yield return new WaitForFixedUpdate();
+            yield return new WaitPhysicsStep();
             log.Add($"fixed@{Time.frameCount}");
             int n = 0;
-            yield return new WaitUntil(() => ++n == 3);
+            yield return new WaitUntilTrue(() => ++n == 3);
             log.Add($"until@{Time.frameCount}");
             yield return Nested();
             log.Add("after-nested");
@@ -60,8 +60,8 @@ public sealed class TaskTests : IDisposable
     {
         var h = NewHost();
         bool scaled = false, real = false;
-        IEnumerator Scaled() { yield return new WaitForSeconds(1f); scaled = true; }
-        IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); real = true; }
+        IEnumerator Scaled() { yield return new WaitSeconds(1f); scaled = true; }
+        IEnumerator Real() { yield return new WaitRealSeconds(1f); real = true; }
         h.StartCoroutine(Scaled());
         h.StartCoroutine(Real());
         Time.timeScale = 0.5f;

@@ -11,7 +11,7 @@ public sealed class CertificateTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private sealed class Recording(bool answer) : CertificateHandler
+    private sealed class Recording(bool answer) : CertificatePolicy
     {
         public ServerCertificate? Seen;
 
@@ -36,15 +36,15 @@ public sealed class CertificateTests : IDisposable
         Assert.StartsWith("Unable to complete SSL connection", plain.error);
 
         var refusing = new Recording(false);
-        using var refused = Run(new WebRequest(url, "GET", new DownloadHandlerBuffer()) { certificateHandler = refusing });
+        using var refused = Run(new WebRequest(url, "GET", new BytesResponse()) { certificatePolicy = refusing });
         Assert.Equal(WebRequestResult.ConnectionError, refused.result);
         Assert.Equal("localhost", refusing.Seen!.HostName);
         Assert.False(refusing.Seen.PassesPlatformValidation);
         Assert.Equal(cert.RawData, refusing.Seen.RawData);
 
-        using var accepted = Run(new WebRequest(url, "GET", new DownloadHandlerBuffer()) { certificateHandler = new Recording(true) });
+        using var accepted = Run(new WebRequest(url, "GET", new BytesResponse()) { certificatePolicy = new Recording(true) });
         Assert.Equal(WebRequestResult.Success, accepted.result);
-        Assert.Equal("secret", accepted.downloadHandler!.text);
+        Assert.Equal("secret", accepted.responseBody!.text);
 
         Assert.False(CertificateValidation.PassesStandardChecks(cert.RawData));
         Assert.False(CertificateValidation.PassesStandardChecks([1, 2, 3]));

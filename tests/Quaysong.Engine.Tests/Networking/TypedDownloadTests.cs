@@ -28,19 +28,19 @@ public sealed class TypedDownloadTests : IDisposable
             _ => ctx.Response.WriteAsync("neither"),
         });
 
-        using var audio = Run(WebRequestMultimedia.GetAudioClip(server.Url("/tone.ogg"), AudioType.OGGVORBIS));
-        var clip = DownloadHandlerAudioClip.GetContent(audio)!;
+        using var audio = Run(AudioRequests.GetAudioClip(server.Url("/tone.ogg"), AudioType.OGGVORBIS));
+        var clip = AudioResponse.GetContent(audio)!;
         Assert.Equal("tone", clip.name);
         Assert.True(clip.length > 0);
-        using var notAudio = Run(WebRequestMultimedia.GetAudioClip(server.Url("/x"), AudioType.OGGVORBIS));
+        using var notAudio = Run(AudioRequests.GetAudioClip(server.Url("/x"), AudioType.OGGVORBIS));
         Assert.Equal(WebRequestResult.DataProcessingError, notAudio.result);
-        Assert.Null(DownloadHandlerAudioClip.GetContent(notAudio));
+        Assert.Null(AudioResponse.GetContent(notAudio));
 
-        using var bundle = Run(WebRequestAssetBundle.GetAssetBundle(server.Url("/b.bundle")));
-        var opened = DownloadHandlerAssetBundle.GetContent(bundle)!;
-        Assert.Equal("你好", opened.LoadAsset<TextAsset>("greeting")!.text);
+        using var bundle = Run(BundleRequests.GetAssetBundle(server.Url("/b.bundle")));
+        var opened = BundleResponse.GetContent(bundle)!;
+        Assert.Equal("你好", opened.LoadAsset<TextResource>("greeting")!.text);
         opened.Unload(true);
-        using var notBundle = Run(WebRequestAssetBundle.GetAssetBundle(server.Url("/y")));
+        using var notBundle = Run(BundleRequests.GetAssetBundle(server.Url("/y")));
         Assert.Equal(WebRequestResult.DataProcessingError, notBundle.result);
     }
 }

@@ -35,7 +35,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.Success, request.result);
         Assert.Null(request.error);
         Assert.Equal(200, request.responseCode);
-        Assert.Equal("你好 hello", request.downloadHandler!.text);
+        Assert.Equal("你好 hello", request.responseBody!.text);
         Assert.Equal("yes", request.GetResponseHeader("x-test"));
         Assert.Equal(1f, request.downloadProgress);
     }
@@ -52,7 +52,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ProtocolError, request.result);
         Assert.Equal(404, request.responseCode);
         Assert.Equal("HTTP/1.1 404 Not Found", request.error);
-        Assert.Equal("no such page", request.downloadHandler!.text);
+        Assert.Equal("no such page", request.responseBody!.text);
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public sealed class WebRequestTests : IDisposable
             await file.CopyToAsync(ms);
             fields = $"{form["a"]}|{form["名"]}|{file.FileName}|{Convert.ToHexString(ms.ToArray())}";
         });
-        var f = new WWWForm();
+        var f = new WebForm();
         f.AddField("a", "1");
         f.AddField("名", "值");
         f.AddBinaryData("post", [1, 2, 255], "shot.png", "image/png");
@@ -158,7 +158,7 @@ public sealed class WebRequestTests : IDisposable
             using var request = Run(WebRequest.Get(server.Url("/big")));
             Assert.Equal(WebRequestResult.DataProcessingError, request.result);
             Assert.Contains("exceeds the limit", request.error);
-            Assert.Null(request.downloadHandler!.data);
+            Assert.Null(request.responseBody!.data);
         }
         finally
         {
@@ -179,15 +179,15 @@ public sealed class WebRequestTests : IDisposable
             if (ctx.Request.Path == "/bad") await ctx.Response.WriteAsync("not an image");
             else await ctx.Response.Body.WriteAsync(bytes);
         });
-        using var good = Run(new WebRequest(server.Url("/img.png"), "GET", new DownloadHandlerTexture()));
-        var texture = DownloadHandlerTexture.GetContent(good)!;
+        using var good = Run(new WebRequest(server.Url("/img.png"), "GET", new TextureResponse()));
+        var texture = TextureResponse.GetContent(good)!;
         Assert.Equal((1, 2), (texture.width, texture.height));
         Assert.Equal(new Color32(0, 0, 255, 255), texture.GetPixel32(0, 0));
         Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixel32(0, 1));
 
-        using var bad = Run(new WebRequest(server.Url("/bad"), "GET", new DownloadHandlerTexture()));
+        using var bad = Run(new WebRequest(server.Url("/bad"), "GET", new TextureResponse()));
         Assert.Equal(WebRequestResult.DataProcessingError, bad.result);
-        Assert.Null(DownloadHandlerTexture.GetContent(bad));
+        Assert.Null(TextureResponse.GetContent(bad));
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class WebRequestTests : IDisposable
         {
             using var request = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
             Assert.Equal(WebRequestResult.Success, request.result);
-            Assert.Equal("local", request.downloadHandler!.text);
+            Assert.Equal("local", request.responseBody!.text);
         }
         finally
         {

@@ -12,7 +12,7 @@ public sealed class ResInfo
     public int index;
 }
 
-public sealed class LookupConfig : ScriptableObject, ISerializationCallbackReceiver
+public sealed class LookupConfig : DataAsset, ISerializationHooks
 {
     public List<ResInfo> infos = new();
     public string[] Configs = [];
@@ -30,10 +30,10 @@ public sealed class LookupConfig : ScriptableObject, ISerializationCallbackRecei
 
 /// <summary>A list and a map passing through the serializer as key and value lists.</summary>
 [Serializable]
-public sealed class MapWrapper : ISerializationCallbackReceiver
+public sealed class MapWrapper : ISerializationHooks
 {
-    [SerializeField] private List<string> keys = new();
-    [SerializeField] private List<int> values = new();
+    [PersistField] private List<string> keys = new();
+    [PersistField] private List<int> values = new();
     public Dictionary<string, int> target = new();
 
     public void OnBeforeSerialize()
@@ -64,8 +64,8 @@ public sealed class SceneAndDataTests : IDisposable
             { "name": "UI", "children": [ { "name": "Button", "components": [ { "type": "TreeRecorder" } ] } ] } ] }
         """;
         SceneAsset.FromJson(Encoding.UTF8.GetBytes(json), "FileScene").Register();
-        SceneManager.LoadScene("FileScene");
-        var scene = SceneManager.GetActiveScene();
+        SceneLoader.LoadScene("FileScene");
+        var scene = SceneLoader.GetActiveScene();
         Assert.Equal("FileScene", scene.name);
         Assert.Equal(["World", "UI"], scene.GetRootGameObjects().Select(g => g.name));
         Assert.Equal("Awake World partner=Button note=w", TreeRecorder.Log[0]);
@@ -81,11 +81,11 @@ public sealed class SceneAndDataTests : IDisposable
     public void SceneThatFailsToBuildIsLoggedAndLeftEmpty()
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         var json = """{ "kind": "scene", "roots": [ { "name": "A", "components": [ { "type": "TreeRecorder" } ] }, { "name": "B", "components": [ { "type": "Picky", "fields": { "value": -5 } } ] } ] }""";
         SceneAsset.FromJson(Encoding.UTF8.GetBytes(json), "Broken").Register();
-        SceneManager.LoadScene("Broken");
-        Assert.Equal(0, SceneManager.GetActiveScene().rootCount);
+        SceneLoader.LoadScene("Broken");
+        Assert.Equal(0, SceneLoader.GetActiveScene().rootCount);
         Assert.Empty(TreeRecorder.Log);
         Assert.Contains(errors, e => e.Contains("Scene \"Broken\", object \"B\", component Picky, field value"));
         _host.Step();
@@ -125,14 +125,14 @@ public sealed class SceneAndDataTests : IDisposable
     }
 
     [Fact]
-    public void PlainWrapperRoundTripsThroughJsonUtility()
+    public void PlainWrapperRoundTripsThroughEngineJson()
     {
         var w = new MapWrapper { target = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 } };
-        var json = JsonUtility.ToJson(w);
+        var json = EngineJson.ToJson(w);
         Assert.Equal("""{"keys":["a","b","c"],"values":[1,2,3]}""", json);
-        var back = JsonUtility.FromJson<MapWrapper>(json);
+        var back = EngineJson.FromJson<MapWrapper>(json);
         Assert.Equal(w.target, back.target);
-        var partial = JsonUtility.FromJson<MapWrapper>("""{"keys":["a","b"],"values":[9]}""");
+        var partial = EngineJson.FromJson<MapWrapper>("""{"keys":["a","b"],"values":[9]}""");
         Assert.Equal(new Dictionary<string, int> { ["a"] = 9 }, partial.target);
     }
 }

@@ -168,7 +168,7 @@ public sealed class TemplateTests : IDisposable
     [MemberData(nameof(BadTemplates))]
     public void BadInputNamesFileAndPathAndBuildsNothing(string json, string? path, string? component, string? field, string problem)
     {
-        int roots = SceneManager.GetActiveScene().rootCount;
+        int roots = SceneLoader.GetActiveScene().rootCount;
         var e = Assert.Throws<TemplateException>(() => Read(json, "ui/BadPanel").Instantiate());
         Assert.Equal("ui/BadPanel", e.AssetName);
         Assert.Equal(path, e.ObjectPath);
@@ -176,7 +176,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(field, string.IsNullOrEmpty(e.Field) ? null : e.Field);
         Assert.Contains(problem, e.Message);
         Assert.StartsWith("Template \"ui/BadPanel\"", e.Message);
-        Assert.Equal(roots, SceneManager.GetActiveScene().rootCount);
+        Assert.Equal(roots, SceneLoader.GetActiveScene().rootCount);
         Assert.Empty(EngineObject.FindObjectsOfType<Kitchen>(true));
     }
 
@@ -187,12 +187,12 @@ public sealed class TemplateTests : IDisposable
         { "root": { "name": "P", "components": [ { "type": "TreeRecorder" } ],
             "children": [ { "name": "Q", "components": [ { "type": "Picky", "fields": { "value": -1 } } ] } ] } }
         """);
-        int roots = SceneManager.GetActiveScene().rootCount;
+        int roots = SceneLoader.GetActiveScene().rootCount;
         var e = Assert.Throws<TemplateException>(() => template.Instantiate());
         Assert.Equal(("P/Q", "Picky", "value"), (e.ObjectPath, e.Component, e.Field));
         Assert.Contains("no negatives", e.Message);
         Assert.Empty(TreeRecorder.Log);
-        Assert.Equal(roots, SceneManager.GetActiveScene().rootCount);
+        Assert.Equal(roots, SceneLoader.GetActiveScene().rootCount);
         Assert.Null(EngineObject.FindObjectOfType<TreeRecorder>(true));
     }
 
@@ -200,7 +200,7 @@ public sealed class TemplateTests : IDisposable
     public void UnknownFieldsAreLoggedAndSkipped()
     {
         var logged = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Warning) logged.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Warning) logged.Add(m); };
         var go = Read("""{ "root": { "name": "P", "components": [ { "type": "Kitchen", "fields": { "numbr": 3, "number": 4 } } ] } }""").Instantiate();
         Assert.Equal(4, go.GetComponent<Kitchen>()!.number);
         Assert.Contains(logged, m => m.Contains("\"P\"") && m.Contains("numbr"));

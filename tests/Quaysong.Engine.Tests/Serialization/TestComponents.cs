@@ -23,7 +23,7 @@ public struct Range
 }
 
 /// <summary>A component with a field of every stored kind.</summary>
-public sealed class Kitchen : MonoBehaviour
+public sealed class Kitchen : ScriptBehaviour
 {
     public int number;
     public long big;
@@ -54,9 +54,9 @@ public sealed class Kitchen : MonoBehaviour
     public Transform? targetTransform;
     public Kitchen? other;
     public List<GameObject> targets = new();
-    [SerializeField] private int _secret;
+    [PersistField] private int _secret;
     [NonSerialized] public int notStored = 7;
-    [SerializeIgnore] public int alsoNotStored = 8;
+    [PersistSkip] public int alsoNotStored = 8;
     public Action? callback;
     public Dictionary<string, int> map = new();
     public int Secret { get => _secret; set => _secret = value; }
@@ -65,7 +65,7 @@ public sealed class Kitchen : MonoBehaviour
 }
 
 /// <summary>Records creation notifications with the object's path and what its references held then.</summary>
-public sealed class TreeRecorder : MonoBehaviour
+public sealed class TreeRecorder : ScriptBehaviour
 {
     public static readonly List<string> Log = new();
     public TreeRecorder? partner;
@@ -84,7 +84,7 @@ public sealed class TreeRecorder : MonoBehaviour
 }
 
 /// <summary>A component whose setter refuses a value, to fail a build half-way.</summary>
-public sealed class Picky : MonoBehaviour
+public sealed class Picky : ScriptBehaviour
 {
     private int _value;
     public int value
@@ -95,22 +95,22 @@ public sealed class Picky : MonoBehaviour
     protected internal override void Awake() => TreeRecorder.Log.Add("Awake Picky");
 }
 
-[DisallowMultipleComponent]
-public sealed class Single : MonoBehaviour
+[OnePerObject]
+public sealed class Single : ScriptBehaviour
 {
     public int a, b;
 }
 
-public sealed class Needy : MonoBehaviour
+public sealed class Needy : ScriptBehaviour
 {
 }
 
-[RequireComponent(typeof(Needy))]
-public sealed class NeedsNeedy : MonoBehaviour
+[NeedsComponent(typeof(Needy))]
+public sealed class NeedsNeedy : ScriptBehaviour
 {
 }
 
-public sealed class CallbackComponent : MonoBehaviour, ISerializationCallbackReceiver
+public sealed class CallbackComponent : ScriptBehaviour, ISerializationHooks
 {
     public List<string> keys = new();
     [NonSerialized] public Dictionary<string, int> lookup = new();

@@ -24,11 +24,11 @@ public sealed class UiRoundTripTests : IDisposable
         var canvas = GameObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>().sortingOrder = 3;
         var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.scalingRule = CanvasScaler.ScalingRule.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280, 720);
-        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent<GraphicHitTester>();
         var panel = GameObject.CreateUI("Panel", canvas.transform);
-        panel.AddComponent<CanvasGroup>().alpha = 0.5f;
+        panel.AddComponent<WidgetGroup>().alpha = 0.5f;
         var image = panel.AddComponent<Image>();
         image.sprite = icon;
         image.type = Image.Type.Filled;
@@ -46,8 +46,8 @@ public sealed class UiRoundTripTests : IDisposable
         label.text = "开始 Start";
         label.font = font;
         label.fontSize = 28;
-        label.alignment = TextAnchor.MiddleCenter;
-        var raw = GameObject.CreateUI("Raw", panel.transform).AddComponent<RawImage>();
+        label.alignment = TextAlign.MiddleCenter;
+        var raw = GameObject.CreateUI("Raw", panel.transform).AddComponent<TextureImage>();
         raw.texture = atlas;
         raw.uvRect = new Rect(0, 0, 0.5f, 0.5f);
 
@@ -63,15 +63,15 @@ public sealed class UiRoundTripTests : IDisposable
             Assert.Same(icon, img.sprite);
             Assert.Equal((Image.Type.Filled, 0.25f), (img.type, img.fillAmount));
             Assert.Equal(new Color(1, 0, 0, 1), img.color);
-            Assert.Equal(0.5f, copy.transform.Find("Panel")!.GetComponent<CanvasGroup>()!.alpha);
+            Assert.Equal(0.5f, copy.transform.Find("Panel")!.GetComponent<WidgetGroup>()!.alpha);
             var b = copy.transform.Find("Panel/Button")!.GetComponent<Button>()!;
             Assert.False(b.interactable);
             Assert.Equal(new Color(0, 1, 0, 0.5f), b.colors.disabledColor);
             Assert.Same(copy.transform.Find("Panel/Button")!.GetComponent<Image>(), b.targetGraphic);
             var t = copy.transform.Find("Panel/Button/Label")!.GetComponent<Text>()!;
-            Assert.Equal(("开始 Start", 28, TextAnchor.MiddleCenter), (t.text, t.fontSize, t.alignment));
+            Assert.Equal(("开始 Start", 28, TextAlign.MiddleCenter), (t.text, t.fontSize, t.alignment));
             Assert.Same(font, t.font);
-            Assert.Same(atlas, copy.transform.Find("Panel/Raw")!.GetComponent<RawImage>()!.texture);
+            Assert.Same(atlas, copy.transform.Find("Panel/Raw")!.GetComponent<TextureImage>()!.texture);
             // A copy's own sprite change shows: nothing was pinned as an override.
             var other = new Sprite(atlas, new Rect(4, 4, 4, 4), new Vector2(0.5f, 0.5f)) { name = "other" };
             img.sprite = other;
@@ -103,7 +103,7 @@ public sealed class UiRoundTripTests : IDisposable
         var caption = GameObject.CreateUI("Caption", dropGo.transform).AddComponent<Text>();
         var drop = dropGo.AddComponent<Dropdown>();
         drop.captionText = caption;
-        drop.options = [new Dropdown.OptionData("one"), new Dropdown.OptionData("two"), new Dropdown.OptionData("three")];
+        drop.options = [new Dropdown.DropdownOption("one"), new Dropdown.DropdownOption("two"), new Dropdown.DropdownOption("three")];
         drop.value = 2;
         var inputGo = GameObject.CreateUI("Input", root.transform);
         var inputText = GameObject.CreateUI("Text", inputGo.transform).AddComponent<Text>();
@@ -118,7 +118,7 @@ public sealed class UiRoundTripTests : IDisposable
         scroll.viewport = viewport.GetComponent<RectTransform>();
         scroll.content = content.GetComponent<RectTransform>();
         scroll.horizontal = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
 
         var template = GameObjectTemplate.FromJson(EngineJson.WriteTemplate(root), "Form");
         foreach (var copy in new[] { template.Instantiate(), EngineObject.Instantiate(root) })
@@ -141,7 +141,7 @@ public sealed class UiRoundTripTests : IDisposable
             Assert.Same(copy.transform.Find("Input/Text")!.GetComponent<Text>(), i.textComponent);
             var sr = copy.transform.Find("Scroll")!.GetComponent<ScrollRect>()!;
             Assert.Same(copy.transform.Find("Scroll/Viewport/Content"), sr.content);
-            Assert.Equal((false, ScrollRect.MovementType.Clamped), (sr.horizontal, sr.movementType));
+            Assert.Equal((false, ScrollRect.ScrollLimit.Clamped), (sr.horizontal, sr.movementType));
         }
         _host.Step();
     }

@@ -6,7 +6,7 @@ namespace Quaysong.Engine.Tests.UI;
 
 public class CanvasLayoutTests
 {
-    private static Rect ScreenRect(RectTransform rt) => RectTransformUtility.ScreenBounds(rt);
+    private static Rect ScreenRect(RectTransform rt) => RectGeometry.ScreenBounds(rt);
 
     [Theory]
     // screen, design, match -> scale
@@ -19,7 +19,7 @@ public class CanvasLayoutTests
     {
         using var ui = new UIFixture(sw, sh);
         var scaler = ui.Canvas.gameObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.scalingRule = CanvasScaler.ScalingRule.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(dw, dh);
         scaler.matchWidthOrHeight = match;
         ui.Host.Step();
@@ -37,7 +37,7 @@ public class CanvasLayoutTests
     {
         using var ui = new UIFixture(1600, 900);
         var scaler = ui.Canvas.gameObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.scalingRule = CanvasScaler.ScalingRule.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(800, 450);
         // top-right corner, pivot at its own top-right, 10 units in
         var corner = GameObject.CreateUI("corner", ui.Root).rectTransform!;
@@ -82,7 +82,7 @@ public class CanvasLayoutTests
         label.rectTransform.anchorMax = Vector2.One;
         label.rectTransform.sizeDelta = Vector2.Zero;
         label.text = "Hello";
-        label.alignment = TextAnchor.MiddleCenter;
+        label.alignment = TextAlign.MiddleCenter;
         label.fontSize = 20;
         ui.Host.Step();
 
@@ -95,7 +95,7 @@ public class CanvasLayoutTests
         var run = Assert.Single(list.Texts);
         Assert.Equal("Hello", run.Text);
         Assert.Equal(20, run.Size);
-        Assert.Equal(TextAnchor.UpperCenter, run.Alignment);
+        Assert.Equal(TextAlign.UpperCenter, run.Alignment);
         // one line, centred vertically in the text's rectangle, which fills the image
         Assert.Equal(540, run.Rect.x, 2);
         Assert.Equal(200, run.Rect.width, 2);

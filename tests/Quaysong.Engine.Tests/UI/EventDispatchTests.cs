@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.UI;
 
 namespace Quaysong.Engine.Tests.UI;
@@ -7,27 +7,27 @@ namespace Quaysong.Engine.Tests.UI;
 public class EventDispatchTests
 {
     /// <summary>Records every notification it gets, in order.</summary>
-    private sealed class Recorder : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
-        IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler, ISelectHandler,
-        IDeselectHandler, ISubmitHandler, ICancelHandler
+    private sealed class Recorder : ScriptBehaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerPressReceiver, IPointerReleaseReceiver,
+        IPointerClickReceiver, IDragStartReceiver, IDragReceiver, IDragEndReceiver, IDropReceiver, IScrollReceiver, ISelectReceiver,
+        IDeselectReceiver, ISubmitReceiver, ICancelReceiver
     {
         public readonly List<string> Log = new();
         public Vector2 LastScroll;
         public int LastClickCount;
-        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
-        public void OnPointerExit(PointerEventData e) => Log.Add("exit");
-        public void OnPointerDown(PointerEventData e) => Log.Add("down");
-        public void OnPointerUp(PointerEventData e) => Log.Add("up");
-        public void OnPointerClick(PointerEventData e) { Log.Add("click"); LastClickCount = e.clickCount; }
-        public void OnBeginDrag(PointerEventData e) => Log.Add("begindrag");
-        public void OnDrag(PointerEventData e) => Log.Add("drag");
-        public void OnEndDrag(PointerEventData e) => Log.Add("enddrag");
-        public void OnDrop(PointerEventData e) => Log.Add("drop");
-        public void OnScroll(PointerEventData e) { Log.Add("scroll"); LastScroll = e.scrollDelta; }
-        public void OnSelect(BaseEventData e) => Log.Add("select");
-        public void OnDeselect(BaseEventData e) => Log.Add("deselect");
-        public void OnSubmit(BaseEventData e) => Log.Add("submit");
-        public void OnCancel(BaseEventData e) => Log.Add("cancel");
+        public void OnPointerEnter(PointerData e) => Log.Add("enter");
+        public void OnPointerExit(PointerData e) => Log.Add("exit");
+        public void OnPointerDown(PointerData e) => Log.Add("down");
+        public void OnPointerUp(PointerData e) => Log.Add("up");
+        public void OnPointerClick(PointerData e) { Log.Add("click"); LastClickCount = e.clickCount; }
+        public void OnBeginDrag(PointerData e) => Log.Add("begindrag");
+        public void OnDrag(PointerData e) => Log.Add("drag");
+        public void OnEndDrag(PointerData e) => Log.Add("enddrag");
+        public void OnDrop(PointerData e) => Log.Add("drop");
+        public void OnScroll(PointerData e) { Log.Add("scroll"); LastScroll = e.scrollDelta; }
+        public void OnSelect(InteractionData e) => Log.Add("select");
+        public void OnDeselect(InteractionData e) => Log.Add("deselect");
+        public void OnSubmit(InteractionData e) => Log.Add("submit");
+        public void OnCancel(InteractionData e) => Log.Add("cancel");
     }
 
     [Fact]
@@ -151,13 +151,13 @@ public class EventDispatchTests
         var overlayGo = GameObject.CreateUI("Overlay");
         var overlay = overlayGo.AddComponent<Canvas>();
         overlay.sortingOrder = 10;
-        overlayGo.AddComponent<GraphicRaycaster>();
+        overlayGo.AddComponent<GraphicHitTester>();
         var popup = ui.Add<Image>("popup", new Vector2(100, 100), new Vector2(20, 20), overlay.transform);
         ui.Host.Step();
         Assert.Same(popup.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
 
         // A group that lets the pointer through, and an inactive object, are not hit.
-        overlayGo.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        overlayGo.AddComponent<WidgetGroup>().blocksRaycasts = false;
         Assert.Same(above.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
         above.gameObject.SetActive(false);
         Assert.Same(below.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));

@@ -20,15 +20,15 @@ public class GraphicMeshTests
     }
 
     [Theory]
-    [InlineData(Image.FillMethod.Horizontal, 0.25f, 2500f)]
-    [InlineData(Image.FillMethod.Vertical, 0.5f, 5000f)]
-    [InlineData(Image.FillMethod.Radial360, 0.125f, 1250f)]
-    [InlineData(Image.FillMethod.Radial360, 0.5f, 5000f)]
-    [InlineData(Image.FillMethod.Radial360, 0.75f, 7500f)]
-    [InlineData(Image.FillMethod.Radial90, 0.5f, 5000f)]
-    [InlineData(Image.FillMethod.Radial180, 0.5f, 5000f)]
-    [InlineData(Image.FillMethod.Radial360, 0f, 0f)]
-    public void Filled_images_cover_the_filled_fraction(Image.FillMethod method, float amount, float expectedArea)
+    [InlineData(Image.FillPattern.Horizontal, 0.25f, 2500f)]
+    [InlineData(Image.FillPattern.Vertical, 0.5f, 5000f)]
+    [InlineData(Image.FillPattern.Radial360, 0.125f, 1250f)]
+    [InlineData(Image.FillPattern.Radial360, 0.5f, 5000f)]
+    [InlineData(Image.FillPattern.Radial360, 0.75f, 7500f)]
+    [InlineData(Image.FillPattern.Radial90, 0.5f, 5000f)]
+    [InlineData(Image.FillPattern.Radial180, 0.5f, 5000f)]
+    [InlineData(Image.FillPattern.Radial360, 0f, 0f)]
+    public void Filled_images_cover_the_filled_fraction(Image.FillPattern method, float amount, float expectedArea)
     {
         using var ui = new UIFixture();
         var img = ui.Add<Image>("bar", new Vector2(300, 300), new Vector2(100, 100));
@@ -91,12 +91,12 @@ public class GraphicMeshTests
         t.text = "1\n2\n3\n4";
         ui.Host.Step();
         Assert.Equal(["1", "2"], Lines());
-        t.verticalOverflow = VerticalWrapMode.Overflow;
+        t.verticalOverflow = HeightOverflow.Overflow;
         ui.Host.Step();
         Assert.Equal(4, Lines().Length);
         Assert.Equal(12 + 3 * 12, t.preferredHeight, 2);
 
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.horizontalOverflow = WidthOverflow.Overflow;
         t.text = "aaaaa bbbbb ccccc";
         ui.Host.Step();
         Assert.Single(Lines());
@@ -123,7 +123,7 @@ public class GraphicMeshTests
         using var ui = new UIFixture();
         var img = ui.Add<Image>("i", new Vector2(300, 300), new Vector2(10, 10));
         img.color = new Color(1, 0.5f, 1, 1);
-        ui.Root.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        ui.Root.gameObject.AddComponent<WidgetGroup>().alpha = 0.5f;
         ui.Host.Step();
         Assert.Equal(new Color32(255, 128, 255, 128), ui.Host.LastDrawList.Vertices[0].color);
         img.CrossFadeColor(new Color(0, 1, 1, 1), 0, true, true);

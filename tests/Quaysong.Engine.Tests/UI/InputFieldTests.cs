@@ -15,7 +15,7 @@ public class InputFieldTests
 
     private static Field Build(UIFixture ui, Vector2 size = default)
     {
-        var input = DefaultControls.CreateInputField("field", ui.Root);
+        var input = WidgetFactory.CreateInputField("field", ui.Root);
         var rt = input.rectTransform;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.anchoredPosition = new Vector2(300, 300);
@@ -145,7 +145,7 @@ public class InputFieldTests
         using var ui = new UIFixture();
         var f = Build(ui);
         var saved = f.Input.onValueChanged;
-        f.Input.onValueChanged = new InputField.OnChangeEvent();
+        f.Input.onValueChanged = new InputField.TextChangedEvent();
         f.Input.text = "quiet";
         f.Input.onValueChanged = saved;
         Assert.Empty(f.Changed);
@@ -167,12 +167,12 @@ public class MultiLineInputTests
     public void Return_breaks_the_line_once_even_when_the_backend_also_types_a_newline()
     {
         using var ui = new UIFixture();
-        var input = DefaultControls.CreateInputField("field", ui.Root);
+        var input = WidgetFactory.CreateInputField("field", ui.Root);
         var rt = input.rectTransform;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.anchoredPosition = new Vector2(300, 300);
         rt.sizeDelta = new Vector2(300, 120);
-        input.lineType = InputField.LineType.MultiLineNewline;
+        input.lineType = InputField.LineMode.MultiLineNewline;
         ui.Host.Step();
         ui.Click(new Vector2(300, 300));
         ui.Type("ab");

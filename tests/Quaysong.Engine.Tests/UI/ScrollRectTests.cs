@@ -8,22 +8,22 @@ public class ScrollRectTests
     /// <summary>A 200x300 vertical scroll view at (100,100)-(300,400) with 10 buttons of 60 units in a laid-out list (600 tall).</summary>
     private static (ScrollRect Scroll, Button[] Buttons, int[] Clicks) BuildList(UIFixture ui)
     {
-        var scroll = DefaultControls.CreateScrollView("List", ui.Root, new Vector2(200, 300));
+        var scroll = WidgetFactory.CreateScrollView("List", ui.Root, new Vector2(200, 300));
         var rt = scroll.rectTransform;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.pivot = Vector2.Zero;
         rt.anchoredPosition = new Vector2(100, 100);
         var content = scroll.content!;
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        var layout = content.gameObject.AddComponent<ColumnLayout>();
         layout.childForceExpandHeight = false;
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        content.gameObject.AddComponent<FitToContent>().verticalFit = FitToContent.SizeRule.PreferredSize;
         var buttons = new Button[10];
         var clicks = new int[10];
         for (int i = 0; i < 10; i++)
         {
             int k = i;
-            buttons[i] = DefaultControls.CreateButton($"Item{i}", content, $"Item {i}", new Vector2(200, 60));
-            buttons[i].gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+            buttons[i] = WidgetFactory.CreateButton($"Item{i}", content, $"Item {i}", new Vector2(200, 60));
+            buttons[i].gameObject.AddComponent<LayoutHints>().preferredHeight = 60;
             buttons[i].onClick.AddListener(() => clicks[k]++);
         }
         ui.Host.Step();
@@ -36,9 +36,9 @@ public class ScrollRectTests
         using var ui = new UIFixture();
         var (scroll, buttons, _) = BuildList(ui);
         Assert.Equal(600, scroll.content!.rect.height, 2);
-        var first = RectTransformUtility.ScreenBounds(buttons[0].rectTransform);
+        var first = RectGeometry.ScreenBounds(buttons[0].rectTransform);
         Assert.Equal(new Rect(100, 340, 200, 60), first);
-        Assert.Equal(280, RectTransformUtility.ScreenBounds(buttons[1].rectTransform).y, 2);
+        Assert.Equal(280, RectGeometry.ScreenBounds(buttons[1].rectTransform).y, 2);
         Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
     }
 
@@ -57,7 +57,7 @@ public class ScrollRectTests
         ui.Host.StepFrames(30);
         Assert.Equal(1, clicks[0]);
         Assert.Equal(100, scroll.content!.anchoredPosition.Y, 1);
-        Assert.Equal(440, RectTransformUtility.ScreenBounds(buttons[0].rectTransform).y, 1);
+        Assert.Equal(440, RectGeometry.ScreenBounds(buttons[0].rectTransform).y, 1);
         // The button let go of its pressed look when the drag took over.
         Assert.NotEqual(buttons[0].colors.pressedColor, buttons[0].targetGraphic!.canvasRendererColor);
         // Scrolled to a third of the hidden 300 units.
@@ -78,7 +78,7 @@ public class ScrollRectTests
         ui.Host.StepSeconds(1f);
         Assert.Equal(0, scroll.content.anchoredPosition.Y, 1);
 
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
         ui.Drag(new Vector2(200, 150), new Vector2(200, 650), steps: 5);
         Assert.Equal(300, scroll.content.anchoredPosition.Y, 1);
         Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
@@ -89,7 +89,7 @@ public class ScrollRectTests
     {
         using var ui = new UIFixture();
         var (scroll, _, _) = BuildList(ui);
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
         ui.Drag(new Vector2(200, 150), new Vector2(200, 210), steps: 3);
         float atRelease = scroll.content!.anchoredPosition.Y;
         Assert.True(scroll.velocity.Y > 100, $"velocity {scroll.velocity}");
@@ -109,7 +109,7 @@ public class ScrollRectTests
     {
         using var ui = new UIFixture();
         var (scroll, _, _) = BuildList(ui);
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
         var seen = new List<Vector2>();
         scroll.onValueChanged.AddListener(seen.Add);
         ui.MoveTo(new Vector2(200, 250));

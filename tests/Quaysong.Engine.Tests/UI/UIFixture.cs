@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Runtime;
 using Quaysong.Engine.UI;
 
@@ -10,7 +10,7 @@ public sealed class UIFixture : IDisposable
 {
     public EngineHost Host { get; }
     public Canvas Canvas { get; }
-    public EventSystem Events { get; }
+    public InteractionHub Events { get; }
 
     public UIFixture(int width = 1280, int height = 720)
     {
@@ -18,8 +18,8 @@ public sealed class UIFixture : IDisposable
         Screen.SetResolution(width, height);
         var canvasGo = GameObject.CreateUI("Canvas");
         Canvas = canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<GraphicRaycaster>();
-        Events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        canvasGo.AddComponent<GraphicHitTester>();
+        Events = new GameObject("InteractionHub").AddComponent<InteractionHub>();
         Host.Step();
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.UI;
 
 namespace Quaysong.Engine.Tests.UI;
@@ -18,7 +18,7 @@ public class WidgetTests
     public void Slider_follows_press_and_drag_and_its_event_can_be_swapped_out()
     {
         using var ui = new UIFixture();
-        var slider = Place(DefaultControls.CreateSlider("s", ui.Root), new Vector2(300, 300));
+        var slider = Place(WidgetFactory.CreateSlider("s", ui.Root), new Vector2(300, 300));
         slider.rectTransform.sizeDelta = new Vector2(220, 20);
         slider.minValue = 0;
         slider.maxValue = 10;
@@ -32,7 +32,7 @@ public class WidgetTests
         ui.Release(new Vector2(350, 300));
         Assert.Equal(7.5f, slider.value, 2);
         Assert.Equal([5f, 7.5f], heard.Select(v => MathF.Round(v, 2)));
-        var fill = RectTransformUtility.ScreenBounds(slider.fillRect!);
+        var fill = RectGeometry.ScreenBounds(slider.fillRect!);
         Assert.Equal(0.75f, slider.fillRect!.anchorMax.X, 3);
 
         slider.wholeNumbers = true;
@@ -54,18 +54,18 @@ public class WidgetTests
     public void Scrollbar_handle_drags_the_track_pages_and_steps_snap()
     {
         using var ui = new UIFixture();
-        var bar = Place(DefaultControls.CreateScrollbar("bar", ui.Root), new Vector2(300, 300));
+        var bar = Place(WidgetFactory.CreateScrollbar("bar", ui.Root), new Vector2(300, 300));
         bar.rectTransform.sizeDelta = new Vector2(220, 20);
         bar.size = 0.2f;
         var heard = new List<float>();
         bar.onValueChanged.AddListener(heard.Add);
         ui.Host.Step();
         // The sliding area runs from x=200 to 400; the handle is 40 wide, so it travels 160.
-        Assert.Equal(220f, RectTransformUtility.ScreenBounds(bar.handleRect!).center.X, 1);
+        Assert.Equal(220f, RectGeometry.ScreenBounds(bar.handleRect!).center.X, 1);
 
         ui.Drag(new Vector2(220, 300), new Vector2(300, 300));
         Assert.Equal(0.5f, bar.value, 2);
-        Assert.Equal(300f, RectTransformUtility.ScreenBounds(bar.handleRect!).center.X, 1);
+        Assert.Equal(300f, RectGeometry.ScreenBounds(bar.handleRect!).center.X, 1);
 
         ui.Click(new Vector2(390, 300));
         Assert.Equal(0.7f, bar.value, 2);
@@ -87,8 +87,8 @@ public class WidgetTests
     {
         using var ui = new UIFixture();
         var group = ui.Root.gameObject.AddComponent<ToggleGroup>();
-        var a = Place(DefaultControls.CreateToggle("a", ui.Root, "A"), new Vector2(100, 100));
-        var b = Place(DefaultControls.CreateToggle("b", ui.Root, "B"), new Vector2(100, 200));
+        var a = Place(WidgetFactory.CreateToggle("a", ui.Root, "A"), new Vector2(100, 100));
+        var b = Place(WidgetFactory.CreateToggle("b", ui.Root, "B"), new Vector2(100, 200));
         a.group = group;
         b.group = group;
         ui.Host.Step();
@@ -119,13 +119,13 @@ public class WidgetTests
         Assert.Equal(before, heardA.Count + heardB.Count);
     }
 
-    private static Vector2 Centre(Component c) => RectTransformUtility.ScreenBounds((RectTransform)c.transform).center;
+    private static Vector2 Centre(Component c) => RectGeometry.ScreenBounds((RectTransform)c.transform).center;
 
     [Fact]
     public void Dropdown_opens_a_list_on_top_and_choosing_an_item_sets_the_value()
     {
         using var ui = new UIFixture();
-        var dd = Place(DefaultControls.CreateDropdown("dd", ui.Root, ["Red", "Green", "Blue"]), new Vector2(300, 600));
+        var dd = Place(WidgetFactory.CreateDropdown("dd", ui.Root, ["Red", "Green", "Blue"]), new Vector2(300, 600));
         var blocker = ui.Add<Image>("behind", new Vector2(300, 500), new Vector2(400, 400));
         var behind = blocker.gameObject.AddComponent<Button>();
         int behindClicks = 0;
@@ -159,7 +159,7 @@ public class WidgetTests
         dd.SetValueWithoutNotify(0);
         Assert.Equal("Red", dd.captionText.text);
         Assert.Equal([2], heard);
-        dd.options.Add(new Dropdown.OptionData("Black"));
+        dd.options.Add(new Dropdown.DropdownOption("Black"));
         dd.value = 3;
         Assert.Equal([2, 3], heard);
     }
@@ -185,11 +185,11 @@ public class WidgetTests
         Assert.Null(ui.Events.RaycastTop(new Vector2(600, 240)));
     }
 
-    private sealed class CircleFilter : MonoBehaviour, ICanvasRaycastFilter
+    private sealed class CircleFilter : ScriptBehaviour, IHitFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint)
         {
-            var r = RectTransformUtility.ScreenBounds((RectTransform)transform);
+            var r = RectGeometry.ScreenBounds((RectTransform)transform);
             return Vector2.Distance(screenPoint, r.center) <= r.width / 2;
         }
     }
@@ -211,8 +211,8 @@ public class WidgetTests
         Assert.Empty(ui.Host.LastDrawList.Texts);
     }
 
-    private sealed class OverlayProbe : MonoBehaviour
+    private sealed class OverlayProbe : ScriptBehaviour
     {
-        protected internal override void Update() => GUIOverlay.Label(new Rect(50, 200, 500, 300), "FPS:60", 30, Color.white);
+        protected internal override void Update() => ScreenOverlay.Label(new Rect(50, 200, 500, 300), "FPS:60", 30, Color.white);
     }
 }

@@ -18,7 +18,7 @@ public class ChannelConfigTests : IDisposable
     [Fact]
     public void NameComesFromTheEnginesBuiltInResources()
     {
-        Quaysong.Engine.Resources.Register("SDKChannelConfig", new Quaysong.Engine.TextAsset("SDKChannelConfig", "\uFEFFharbour"u8.ToArray()));
+        Quaysong.Engine.Resources.Register("SDKChannelConfig", new Quaysong.Engine.TextResource("SDKChannelConfig", "\uFEFFharbour"u8.ToArray()));
         Assert.Equal("harbour", SDKChannelConfigManager.Instance.ChannelType);
     }
 

@@ -38,8 +38,8 @@ public class HubTests : IDisposable
         var holder = new GameObject("placed");
         var placed = holder.AddComponent<Plain>();
         Assert.Same(placed, Plain.Instance);
-        SceneManager.RegisterScene("next", _ => { });
-        SceneManager.LoadScene("next");
+        SceneLoader.RegisterScene("next", _ => { });
+        SceneLoader.LoadScene("next");
         _host.Step();
         Assert.True(EngineObject.IsAlive(placed));
         Assert.Same(placed, Plain.Instance);
@@ -177,7 +177,7 @@ public class HubTests : IDisposable
     [Fact]
     public void SceneControllerCallsBackAtOnceWithoutWaitingForTheLoad()
     {
-        Quaysong.Engine.Scenes.SceneManager.RegisterScene("hub-test-next", _ => new GameObject("in-next"));
+        Quaysong.Engine.Scenes.SceneLoader.RegisterScene("hub-test-next", _ => new GameObject("in-next"));
         bool? calledBeforeLoad = null;
         Action load = null!;
         load = () =>
@@ -188,7 +188,7 @@ public class HubTests : IDisposable
         GameManager.Instance.AddUpdateEvent(load); // scripts ask from inside a frame
         _host.Step();
         Assert.True(calledBeforeLoad);
-        Assert.Equal("hub-test-next", Quaysong.Engine.Scenes.SceneManager.GetActiveScene().name);
+        Assert.Equal("hub-test-next", Quaysong.Engine.Scenes.SceneLoader.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("in-next"));
     }
 }

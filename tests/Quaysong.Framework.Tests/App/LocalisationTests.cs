@@ -38,9 +38,9 @@ public class LocalisationTests : IDisposable
         AppConst.originLan = 100;
         Assert.Equal(100, Mgr.GetLanguageType());
         Assert.Equal("Cancel", Mgr.GetLanguageChValBykey(more_language.CANEL));
-        PlayerPrefs.SetInt("multi_language", 0);
+        PrefsStore.SetInt("multi_language", 0);
         Assert.Equal("确定", Mgr.GetLanguageChValBykey(1));
-        PlayerPrefs.SetInt("multi_language", 250);
+        PrefsStore.SetInt("multi_language", 250);
         Assert.Equal("キャンセル", Mgr.GetLanguageChValBykey(0));
     }
 
@@ -51,7 +51,7 @@ public class LocalisationTests : IDisposable
         Assert.Equal("", Mgr.GetLanguageChValBykey(5)); // nothing found yet
         Assert.Equal("取消", Mgr.GetLanguageChValBykey(0));
         Assert.Equal("取消", Mgr.GetLanguageChValBykey(23));
-        PlayerPrefs.SetInt("multi_language", 900); // no such language
+        PrefsStore.SetInt("multi_language", 900); // no such language
         Assert.Equal("取消", Mgr.GetLanguageChValBykey(1));
         Assert.Equal("取消", Mgr.languageThrans);
     }
@@ -60,7 +60,7 @@ public class LocalisationTests : IDisposable
     public void ObjectTableIsIndexedInDocumentOrderAndNonTextValuesAnswerTheirJson()
     {
         _builtIn = ObjectTable;
-        PlayerPrefs.SetInt("multi_language", 100);
+        PrefsStore.SetInt("multi_language", 100);
         Assert.Equal("Tips", Mgr.GetLanguageChValBykey(more_language.TIPS));
         Assert.Equal("7", Mgr.GetLanguageChValBykey(19));
     }

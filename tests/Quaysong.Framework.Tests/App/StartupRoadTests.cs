@@ -46,7 +46,7 @@ public class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "handler:GameStart", "event:游戏激活" }, _calls);
         Assert.False(global::App.HasInstance);
         Assert.False(ConfigManager.HasInstance);
-        Assert.False(PlayerPrefs.HasKey("gameStart"));
+        Assert.False(PrefsStore.HasKey("gameStart"));
     }
 
     [Fact]
@@ -57,9 +57,9 @@ public class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "handler:GameStart", "IsInit", "analytics:2", "InitializeSdk", "VersionManager.Initialize", "UpdateManager.StartUp", "event:游戏激活" }, _calls);
         Assert.True(global::App.HasInstance);
         Assert.True(ConfigManager.HasInstance);
-        Assert.False(PlayerPrefs.HasKey("gameStart"));
+        Assert.False(PrefsStore.HasKey("gameStart"));
         _sdkLaunched!();
-        Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.Equal(2, PrefsStore.GetInt("gameStart"));
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class StartupRoadTests : IDisposable
         _host.Step();
         Assert.DoesNotContain("InitializeSdk", _calls);
         Assert.Contains("UpdateManager.StartUp", _calls);
-        Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.Equal(2, PrefsStore.GetInt("gameStart"));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class StartupRoadTests : IDisposable
         AppRoad.InitializeSdk = null;
         FirstScene.Build(Info());
         _host.Step();
-        Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.Equal(2, PrefsStore.GetInt("gameStart"));
         Assert.Equal(1.5f, Shader.GetGlobalFloat("SceneScale"));
     }
 
@@ -161,7 +161,7 @@ public class EditorRoadTests : IDisposable
     {
         using var log = new LogCapture();
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         FirstScene.Build(new SettingInfo { bundleMode = true, isUpdate = true });
         _host.Step();
         Assert.Contains("还未打包平台资源，移放到StreamAssets目录", errors);
@@ -175,6 +175,6 @@ public class EditorRoadTests : IDisposable
         FirstScene.Build(new SettingInfo { bundleMode = true, isUpdate = true });
         _host.Step();
         Assert.Equal(new[] { "update", "event" }, _calls);
-        Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.Equal(2, PrefsStore.GetInt("gameStart"));
     }
 }

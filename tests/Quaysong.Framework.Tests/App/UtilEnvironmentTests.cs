@@ -50,7 +50,7 @@ public class UtilEnvironmentTests : IDisposable
     {
         Util.packGameVersion = "0.9";
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         Util.GetPlatformVersion();
         Assert.True(WaitFor(() => errors.Count > 0));
         Assert.Equal("0.9", Util.packGameVersion);
@@ -60,12 +60,12 @@ public class UtilEnvironmentTests : IDisposable
     [Fact]
     public void ReachabilityAndChildren()
     {
-        Application.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
         Assert.True(Util.NetAvailable);
         Assert.False(Util.IsWifi);
-        Application.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
         Assert.True(Util.IsWifi);
-        Application.OverrideReachability(NetworkReachability.NotReachable);
+        Application.OverrideReachability(NetworkAccess.NotReachable);
         Assert.False(Util.NetAvailable);
 
         var parent = new GameObject("p");

@@ -102,7 +102,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         File.Delete(_h.PackagedFile("lz4/b.ferrox"));
         var loader = _h.Bundles.LoadAssetBundle("lz4/b.ferrox", Config);
         Assert.Equal(ABLoaderState.Failed, loader.AbLoaderState);
-        Assert.Null(loader.LoadAsset<TextAsset>("b1"));
+        Assert.Null(loader.LoadAsset<TextResource>("b1"));
 
         var asyncLoader = _h.Bundles.LoadAssetBundleAsyn("lz4/c.ferrox", null, Config);
         File.Delete(_h.PackagedFile("lzma/c.ferrox"));
@@ -170,7 +170,7 @@ public sealed class AssetBundleManagerTests : IDisposable
 
     private static ResourcePathConfig ScriptableObjectWith(params (string Bundle, string[] Deps)[] deps)
     {
-        var config = ScriptableObject.CreateInstance<ResourcePathConfig>();
+        var config = DataAsset.CreateInstance<ResourcePathConfig>();
         config.assetBundleList = deps.Select(d => new AssetBundleInfo(d.Bundle, d.Deps)).ToList();
         config.OnAfterDeserialize();
         return config;

@@ -21,9 +21,9 @@ public sealed class BundleFileTests : IDisposable
         _h.Dispose();
     }
 
-    private void OnLog(string message, string stack, LogType type)
+    private void OnLog(string message, string stack, LogSeverity type)
     {
-        if (type is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(message);
+        if (type is LogSeverity.Error or LogSeverity.Exception) lock (_errors) _errors.Add(message);
     }
 
     // Each bundle of the three compressions: per entry, none, whole bundle.
@@ -83,7 +83,7 @@ public sealed class BundleFileTests : IDisposable
             return;
         }
         var last = bundle.GetAllAssetNames()[^1];
-        Assert.Null(bundle.LoadAsset<TextAsset>(last));
+        Assert.Null(bundle.LoadAsset<TextResource>(last));
         Assert.Contains(_errors, e => e.Contains(last) && (e.Contains("checksum") || e.Contains("decompress")));
         bundle.Unload(true);
     }
@@ -93,13 +93,13 @@ public sealed class BundleFileTests : IDisposable
     {
         var res = _h.Start();
         File.WriteAllBytes(_h.PackagedFile("lz4/a.ferrox"), new byte[300]);
-        Assert.Null(res.LoadAsset<TextAsset>("a1"));
+        Assert.Null(res.LoadAsset<TextResource>("a1"));
         Assert.Equal(ABLoaderState.Failed, _h.Bundles.BundleMap["lz4/a.ferrox"].AbLoaderState);
 
-        TextAsset? asyncResult = new TextAsset("sentinel", "x");
+        TextResource? asyncResult = new TextResource("sentinel", "x");
         bool called = false;
         File.WriteAllBytes(_h.PackagedFile("lz4/b.ferrox"), new byte[10]);
-        res.LoadAssetAsync<TextAsset>("b1", (_, a) => { called = true; asyncResult = a; });
+        res.LoadAssetAsync<TextResource>("b1", (_, a) => { called = true; asyncResult = a; });
         _h.StepUntil(() => called);
         Assert.Null(asyncResult);
     }

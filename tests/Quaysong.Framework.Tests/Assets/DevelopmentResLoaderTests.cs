@@ -23,18 +23,18 @@ public sealed class DevelopmentResLoaderTests : IDisposable
         Assert.IsType<DevelopmentResLoader>(res.Loader);
         Assert.False(Directory.Exists(_h.StreamPath));
 
-        Assert.Equal("a1", res.LoadAsset<TextAsset>("a1")!.text);
+        Assert.Equal("a1", res.LoadAsset<TextResource>("a1")!.text);
         Assert.IsType<Texture2D>(res.LoadAsset("pic"));
         var template = res.LoadAsset<GameObjectTemplate>("Panel")!;
         var panel = (GameObject)EngineObject.Instantiate(template);
         Assert.Equal("pic", panel.GetComponent<Quaysong.Engine.UI.Image>()!.sprite!.name);
         Assert.NotNull(res.LoadAsset<StringArrayConfig>("InitResConfig"));
-        Assert.NotNull(res.LoadAsset<TextAsset>("InitLuas"));
+        Assert.NotNull(res.LoadAsset<TextResource>("InitLuas"));
         Assert.True(res.HaveAsset("b2"));
         Assert.False(res.HaveAsset("nothing"));
 
-        TextAsset? viaTask = null;
-        res.LoadAssetAsync<TextAsset>("b1", (_, a) => viaTask = a);
+        TextResource? viaTask = null;
+        res.LoadAssetAsync<TextResource>("b1", (_, a) => viaTask = a);
         Assert.Equal("b1", viaTask!.text);
     }
 
@@ -43,14 +43,14 @@ public sealed class DevelopmentResLoaderTests : IDisposable
     {
         var res = global::App.ResMgr;
         res.Initialize(false);
-        Assert.Equal("a1", res.LoadAsset<TextAsset>("a1")!.text);
+        Assert.Equal("a1", res.LoadAsset<TextResource>("a1")!.text);
         _h.Text("a/a1.txt", "edited!");
-        Assert.Equal("a1", res.LoadAsset<TextAsset>("a1")!.text); // still cached (two references)
+        Assert.Equal("a1", res.LoadAsset<TextResource>("a1")!.text); // still cached (two references)
         res.UnLoadAsset("a1");
         res.UnLoadAsset("a1");
-        Assert.Equal("edited!", res.LoadAsset<TextAsset>("a1")!.text);
+        Assert.Equal("edited!", res.LoadAsset<TextResource>("a1")!.text);
 
         _h.Text("b/brand_new.txt", "new");
-        Assert.Equal("new", res.LoadAsset<TextAsset>("brand_new")!.text);
+        Assert.Equal("new", res.LoadAsset<TextResource>("brand_new")!.text);
     }
 }

@@ -10,7 +10,7 @@ public sealed class ResourceConfigurationTests
 {
     private static ResourcePathConfig Config(List<string> folders, List<string> bundles, params ResPathInfo[] infos)
     {
-        var config = ScriptableObject.CreateInstance<ResourcePathConfig>();
+        var config = DataAsset.CreateInstance<ResourcePathConfig>();
         config.resPathList = folders;
         config.resAbNameList = bundles;
         config.resInfoList = infos.ToList();
@@ -76,7 +76,7 @@ public sealed class ResourceConfigurationTests
             File.Copy(Path.Combine(updated, f), h.PersistentPath + f);
         }
         global::App.ResMgr.Initialize(true);
-        Assert.Equal("fresh", global::App.ResMgr.LoadAsset<TextAsset>("fresh")!.text);
+        Assert.Equal("fresh", global::App.ResMgr.LoadAsset<TextResource>("fresh")!.text);
     }
 }
 

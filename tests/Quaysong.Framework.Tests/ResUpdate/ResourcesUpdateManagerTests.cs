@@ -105,7 +105,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", a) });
         _s.PublishRemoteVersion();
         _s.AcceptOffers = false;
-        Application.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
         // The scheduler's first frame on a carrier network counts as a change and drops the waiting catalogue.
         Assert.Equal(ResourcesUpdateState.DownLoadVersionFilesFailed, _s.RunPass().state);
         _s.Events.Clear();
@@ -114,7 +114,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         _s.Host.Step(5);
         Assert.False(File.Exists(_s.Data + "lua/a.ferrox"));
 
-        Application.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
         ((Action)((object[])_s.Events.Last().param!)[1])();
         _s.Host.StepUntil(() => _s.Events.Any(e => e.finish));
         Assert.Equal(ResourcesUpdateState.Success, _s.Events.Last().state);
@@ -146,7 +146,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
     [Fact]
     public void Language_rule_keeps_only_the_players_art_text_folder()
     {
-        PlayerPrefs.SetInt(ResourcesUpdateManager.MultiLanguagePref, 102);
+        PrefsStore.SetInt(ResourcesUpdateManager.MultiLanguagePref, 102);
         var en = _s.Remote.Publish("ui/artfont_en/title.ferrox", 500, 1);
         var zh = _s.Remote.Publish("ui/artfont_zh/title.ferrox", 500, 2);
         var jp = _s.Remote.Publish("ui/artfont_jp/title.ferrox", 500, 3);

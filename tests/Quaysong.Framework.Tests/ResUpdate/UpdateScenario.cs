@@ -41,7 +41,7 @@ public sealed class UpdateScenario : IAsyncDisposable
         AppConst.isUpdate = true;
         AppConst.bundleMode = true;
         UpdateSettings.Set(UpdateSettings.DownloadWaitMillisecondsKey, waitMilliseconds);
-        Application.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
         scenario._previousOpener = Application.UrlOpener;
         Application.UrlOpener = scenario.OpenedUrls.Add;
         Directory.CreateDirectory(AppConst.PersistentDataPath);

@@ -132,7 +132,7 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Single(held);
         // A click after RemoveClick calls a released function: reported, not fatal.
         var errors = new List<string>();
-        LogCallback onLog = (message, stack, type) => errors.Add(message + stack);
+        LogListener onLog = (message, stack, type) => errors.Add(message + stack);
         Application.logMessageReceived += onLog;
         try { cancel.GetComponent<Button>()!.onClick.Invoke(); }
         finally { Application.logMessageReceived -= onLog; }

@@ -179,7 +179,7 @@ public sealed class LuaManagerTests : IDisposable
         };
         foreach (var f in Directory.GetFiles(Path.Combine(_f.LuaFolder, "Base")))
             files["Base%" + Path.GetFileNameWithoutExtension(f) + "%64"] = File.ReadAllText(f);
-        LuaScriptAssets.LoadText = name => { asked.Add(name); return files.TryGetValue(name, out var t) ? new TextAsset(name, t) : null; };
+        LuaScriptAssets.LoadText = name => { asked.Add(name); return files.TryGetValue(name, out var t) ? new TextResource(name, t) : null; };
         AppConst.luaBundleMode = true;
         var mgr = _f.StartLua();
         Assert.Equal(true, mgr.luaState!.GetValue("FromBundle"));
@@ -223,10 +223,10 @@ public sealed class LuaManagerTests : IDisposable
               Log = {}
               local function note(s) Log[#Log + 1] = s end
               StartCoroutine(function()
-                note('start') Yield() note('frame') WaitForSeconds(1) note('second')
-                WaitForEndOfFrame() note('eof') WaitForFixedUpdate() note('fixed')
+                note('start') Yield() note('frame') WaitSeconds(1) note('second')
+                WaitFrameEnd() note('eof') WaitPhysicsStep() note('fixed')
               end)
-              Stopped = StartCoroutine(function() WaitForSeconds(0.1) note('never') end)
+              Stopped = StartCoroutine(function() WaitSeconds(0.1) note('never') end)
               StopCoroutine(Stopped)
               LuaManager.Instance:StartCoroutine(WrapLuaCoroutine(function()
                 note('wrapped') coroutine.yield(0.5) note('wrapped later')
@@ -244,7 +244,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.StartsWith("start,wrapped,frame,wrapped later,second,eof", Log());
         _f.Host.Step(2, 0.1f);
         Assert.Equal("start,wrapped,frame,wrapped later,second,eof,fixed", Log());
-        var e = Assert.Throws<LuaException>(() => mgr.luaState!.DoString("WaitForSeconds(1)"));
+        var e = Assert.Throws<LuaException>(() => mgr.luaState!.DoString("WaitSeconds(1)"));
         Assert.Contains("inside a task", e.Message);
     }
 

@@ -136,7 +136,7 @@ public sealed class AndroidProxyTests : IDisposable
     {
         ChannelSdk.Current = _channel;
         DesktopDialogs.Current = new ScriptedDialogs();
-        PlatformBridge.Register(new RecordingNativeClass(PlatformPlayer.ClassName).Field(PlatformPlayer.CurrentActivityField, () => new PlatformObject(_activity)));
+        PlatformBridge.Register(new RecordingNativeClass(PlatformHost.ClassName).Field(PlatformHost.CurrentActivityField, () => new PlatformObject(_activity)));
         ServiceLinks.EvaluateScript = chunk => _lua.DoString(chunk).FirstOrDefault();
         foreach (var page in new[] { "Bind", "CustomerService", "Cancellation", "LoginPanel_Btn1", "LoginPanel_Btn2" })
             _activity.Answer(page, [], _ => VoidResult.Value);

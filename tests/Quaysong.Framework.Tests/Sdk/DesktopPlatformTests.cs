@@ -270,11 +270,11 @@ public sealed class SdkRoadTests : IDisposable
         var exitDialog = EngineObject.FindObjectOfType<TesselLogicEventHandle>()!.mExitDialogCanvas;
         Assert.Equal("ExitDialog", exitDialog!.name);
         Assert.False(exitDialog.activeSelf);
-        Assert.False(PlayerPrefs.HasKey("gameStart"));
+        Assert.False(PrefsStore.HasKey("gameStart"));
         _fx.Step(30);
-        Assert.False(PlayerPrefs.HasKey("gameStart"));
+        Assert.False(PrefsStore.HasKey("gameStart"));
         _fx.Step(40);
-        Assert.Equal(2, PlayerPrefs.GetInt("gameStart"));
+        Assert.Equal(2, PrefsStore.GetInt("gameStart"));
         Assert.Contains(_fx.Log.Texts("info"), l => l == "Helper : InitCallback - data: 1");
     }
 }

@@ -19,7 +19,7 @@ public sealed class DeviceServiceTests : IDisposable
         DesktopDialogs.Current = new ScriptedDialogs();
         _activity.Answer("ObtainWifiInfo", [], _ => _wifi);
         _activity.Answer("MonitorBatteryState", [], _ => _battery);
-        PlatformBridge.Register(new RecordingNativeClass(PlatformPlayer.ClassName).Field(PlatformPlayer.CurrentActivityField, () => new PlatformObject(_activity)));
+        PlatformBridge.Register(new RecordingNativeClass(PlatformHost.ClassName).Field(PlatformHost.CurrentActivityField, () => new PlatformObject(_activity)));
     }
 
     public void Dispose() => _fx.Dispose();
@@ -115,13 +115,13 @@ public sealed class DeviceServiceTests : IDisposable
     public void NetTypeAndClockParts()
     {
         var phone = PhoneManager.Instance;
-        Application.OverrideReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
         Assert.Equal(2, phone.GetNetType());
-        Application.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
         Assert.Equal(1, phone.GetNetType());
-        Application.OverrideReachability(NetworkReachability.NotReachable);
+        Application.OverrideReachability(NetworkAccess.NotReachable);
         Assert.Equal(3, phone.GetNetType());
-        Assert.Equal(NetworkReachability.NotReachable, phone.GetNetworkReachabilityType());
+        Assert.Equal(NetworkAccess.NotReachable, phone.GetNetworkReachabilityType());
         Application.OverrideReachability(null);
         var now = DateTime.Now;
         Assert.Equal(now.Year.ToString(), phone.TimeYear());

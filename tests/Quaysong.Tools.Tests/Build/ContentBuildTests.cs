@@ -70,7 +70,7 @@ public sealed class ContentBuildTests
             Assert.Equal(["lz4/art.ferrox"], config.GetAllDependencies("lz4/panels/shop.ferrox"));
             Assert.Same(ResourcePathConfig.EmptyStrArray, config.GetAllDependencies("lz4/art.ferrox"));
             Assert.Equal(["hello", "icon"], configs.LoadAsset<StringArrayConfig>("InitResConfig")!.Configs);
-            Assert.Equal("Logic/Game\nMain\n", configs.LoadAsset<TextAsset>("InitLuas")!.text);
+            Assert.Equal("Logic/Game\nMain\n", configs.LoadAsset<TextResource>("InitLuas")!.text);
         }
         finally { configs.Unload(true); }
 

@@ -2,7 +2,7 @@ using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine;
 
-public enum AudioDataLoadState { Unloaded = 0, Loading = 1, Loaded = 2, Failed = 3 }
+public enum AudioLoadState { Unloaded = 0, Loading = 1, Loaded = 2, Failed = 3 }
 
 /// <summary>
 /// Decoded sound: interleaved float samples in -1..1 with their channel count and frequency.
@@ -34,7 +34,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
 
-    public AudioDataLoadState loadState => AudioDataLoadState.Loaded;
+    public AudioLoadState loadState => AudioLoadState.Loaded;
 
     /// <summary>All samples, channels interleaved.</summary>
     public ReadOnlySpan<float> InterleavedSamples => _data;

@@ -49,14 +49,14 @@ public sealed class AssetBundle : EngineObject, IDisposable
         return Opened(path, image, error, EngineState.Current);
     }
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0, 0);
+    public static BundleOpenRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, 0, 0);
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc) => LoadFromFileAsync(path, crc, 0);
+    public static BundleOpenRequest LoadFromFileAsync(string path, uint crc) => LoadFromFileAsync(path, crc, 0);
 
     /// <summary>As <see cref="LoadFromFile(string, uint, ulong)"/>, reading and decompressing on a worker thread; the result is seen on the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc, ulong offset)
+    public static BundleOpenRequest LoadFromFileAsync(string path, uint crc, ulong offset)
     {
-        var request = new AssetBundleCreateRequest();
+        var request = new BundleOpenRequest();
         var state = EngineState.Current;
         BundleWorkers.Run(() =>
         {
@@ -162,26 +162,26 @@ public sealed class AssetBundle : EngineObject, IDisposable
 
     // ---- asynchronous loads ----
 
-    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
+    public BundleLoadRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
 
-    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+    public BundleLoadRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
 
     /// <summary>Reads, decompresses and (where the codec allows) decodes on a worker thread; completes on the main thread.</summary>
-    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    public BundleLoadRequest LoadAssetAsync(string name, Type type)
     {
-        var request = new AssetBundleRequest();
+        var request = new BundleLoadRequest();
         int index = CanLoad(name, type) ? FirstMatch(name, type) : -1;
         LoadAsync(request, index < 0 ? Array.Empty<int>() : [index], type);
         return request;
     }
 
-    public AssetBundleRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(EngineObject));
+    public BundleLoadRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(EngineObject));
 
-    public AssetBundleRequest LoadAllAssetsAsync<T>() where T : EngineObject => LoadAllAssetsAsync(typeof(T));
+    public BundleLoadRequest LoadAllAssetsAsync<T>() where T : EngineObject => LoadAllAssetsAsync(typeof(T));
 
-    public AssetBundleRequest LoadAllAssetsAsync(Type type)
+    public BundleLoadRequest LoadAllAssetsAsync(Type type)
     {
-        var request = new AssetBundleRequest();
+        var request = new BundleLoadRequest();
         var indices = new List<int>();
         if (_image is null) LogUnloaded("LoadAllAssetsAsync");
         else
@@ -191,7 +191,7 @@ public sealed class AssetBundle : EngineObject, IDisposable
         return request;
     }
 
-    private void LoadAsync(AssetBundleRequest request, int[] indices, Type type)
+    private void LoadAsync(BundleLoadRequest request, int[] indices, Type type)
     {
         var image = _image;
         var state = _state;

@@ -5,17 +5,17 @@ namespace Quaysong.Engine.Assets.Bundles;
 
 /// <summary>
 /// Kind tags of bundle entries: the asset kinds of <see cref="AssetCodecs"/>. The tag picks the
-/// codec; a data asset ("ScriptableObject") also carries the name of its type.
+/// codec; a data asset ("DataAsset") also carries the name of its type.
 /// </summary>
 public static class BundleEntryKinds
 {
     public const string Texture = "Texture2D";
     public const string Sprite = "Sprite";
-    public const string Text = "TextAsset";
+    public const string Text = "TextResource";
     public const string Audio = "AudioClip";
     public const string Font = "Font";
     public const string Material = "Material";
-    public const string Data = "ScriptableObject";
+    public const string Data = "DataAsset";
     public const string Template = "GameObjectTemplate";
     public const string Scene = "SceneAsset";
 

@@ -101,7 +101,7 @@ public static class ChannelSdk
 }
 
 /// <summary>Component base of a channel SDK listener: every event is a no-op until overridden.</summary>
-public abstract class ChannelSdkListener : MonoBehaviour, IChannelSdkListener
+public abstract class ChannelSdkListener : ScriptBehaviour, IChannelSdkListener
 {
     public virtual void onInitSuccess() { }
     public virtual void onInitFailed(ChannelError error) { }

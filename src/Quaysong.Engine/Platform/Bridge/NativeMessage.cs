@@ -30,7 +30,7 @@ public static class NativeMessage
             return false;
         }
         bool received = false;
-        foreach (var behaviour in target.GetComponents<MonoBehaviour>())
+        foreach (var behaviour in target.GetComponents<ScriptBehaviour>())
         {
             var method = FindReceiver(behaviour.GetType(), methodName);
             if (method is null) continue;
@@ -50,7 +50,7 @@ public static class NativeMessage
 
     private static MethodInfo? FindReceiver(Type type, string name)
     {
-        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(ScriptBehaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(MethodFlags | BindingFlags.DeclaredOnly))
             {

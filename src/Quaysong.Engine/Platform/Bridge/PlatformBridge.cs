@@ -52,7 +52,7 @@ public static class PlatformBridge
 }
 
 /// <summary>The engine's player class and the current activity it holds.</summary>
-public static class PlatformPlayer
+public static class PlatformHost
 {
     /// <summary>Name of the player class; its static field <see cref="CurrentActivityField"/> is the running activity.</summary>
     public const string ClassName = "com.quaysong.engine.QuaysongPlayer";

@@ -66,7 +66,7 @@ internal sealed class NestedShape(Type t) : ValueShape(t)
     {
         if (depth > DocumentContext.MaxDepth)
             throw new InvalidOperationException($"{contract.Type.Name} is nested more than {DocumentContext.MaxDepth} deep; does it refer to itself?");
-        if (value is ISerializationCallbackReceiver r) r.OnBeforeSerialize();
+        if (value is ISerializationHooks r) r.OnBeforeSerialize();
         var members = new MemberPlan[contract.Members.Length];
         int n = 0;
         foreach (var m in contract.Members)

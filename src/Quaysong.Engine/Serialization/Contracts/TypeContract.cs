@@ -7,8 +7,8 @@ namespace Quaysong.Engine.Serialization;
 /// <summary>
 /// The stored members of a type, in a fixed order: base classes first, then per class the fields
 /// and the properties in declaration order. Stored are public writable fields and properties of a
-/// supported type, and non-public ones marked [SerializeField]; [NonSerialized] and
-/// [SerializeIgnore] keep a member out. Members of a type the serializer cannot store are skipped.
+/// supported type, and non-public ones marked [PersistField]; [NonSerialized] and
+/// [PersistSkip] keep a member out. Members of a type the serializer cannot store are skipped.
 /// </summary>
 internal sealed class TypeContract
 {
@@ -42,7 +42,7 @@ internal sealed class TypeContract
 
     public MemberAccessor? Find(string name) => _byName.GetValueOrDefault(name);
 
-    public bool IsCallbackReceiver => typeof(ISerializationCallbackReceiver).IsAssignableFrom(Type);
+    public bool IsCallbackReceiver => typeof(ISerializationHooks).IsAssignableFrom(Type);
 
     public static TypeContract For(Type type) => s_cache.GetOrAdd(type, Build);
 
@@ -100,12 +100,12 @@ internal sealed class TypeContract
 
     private static MemberAccessor? FieldMember(FieldInfo f)
     {
-        if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(SerializeIgnoreAttribute))) return null;
-        bool marked = f.IsDefined(typeof(SerializeFieldAttribute));
+        if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(PersistSkipAttribute))) return null;
+        bool marked = f.IsDefined(typeof(PersistFieldAttribute));
         string name = f.Name;
         if (f.IsDefined(typeof(CompilerGeneratedAttribute)))
         {
-            // An auto-property's backing field marked [field: SerializeField] is stored under the property's name.
+            // An auto-property's backing field marked [field: PersistField] is stored under the property's name.
             if (!marked || !name.StartsWith('<')) return null;
             name = name[1..name.IndexOf('>')];
         }
@@ -117,11 +117,11 @@ internal sealed class TypeContract
 
     private static MemberAccessor? PropertyMember(PropertyInfo p)
     {
-        if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(SerializeIgnoreAttribute)) || IsReserved(p.DeclaringType, p.Name)) return null;
+        if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(PersistSkipAttribute)) || IsReserved(p.DeclaringType, p.Name)) return null;
         var get = p.GetMethod;
         var set = p.SetMethod;
         if (get is null || set is null || get.IsStatic) return null;
-        bool marked = p.IsDefined(typeof(SerializeFieldAttribute));
+        bool marked = p.IsDefined(typeof(PersistFieldAttribute));
         if (!marked && !(get.IsPublic && set.IsPublic)) return null;
         var shape = ValueShape.For(p.PropertyType);
         return shape is null ? null : new MemberAccessor(p.Name, p, shape);

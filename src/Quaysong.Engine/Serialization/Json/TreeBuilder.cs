@@ -70,7 +70,7 @@ internal static class TreeBuilder
                         m.Member.Set(target, m.Value.Materialize(context));
                     }
                     field = null;
-                    if (target is ISerializationCallbackReceiver r) r.OnAfterDeserialize();
+                    if (target is ISerializationHooks r) r.OnAfterDeserialize();
                 }
                 component = null;
             }

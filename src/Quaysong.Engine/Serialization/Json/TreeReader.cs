@@ -123,7 +123,7 @@ internal static class TreeReader
         pending.Add(new PendingFields(index, slot, typeName, c.TryGetProperty("fields", out var f) ? f : default));
     }
 
-    /// <summary>Adds what [RequireComponent] asks for and the template does not list, after the listed ones.</summary>
+    /// <summary>Adds what [NeedsComponent] asks for and the template does not list, after the listed ones.</summary>
     internal static void AddRequired(NodePlan node, ReadScope scope)
     {
         for (int s = 1; s < node.Components.Count; s++)

@@ -43,7 +43,7 @@ internal sealed class NestedPlan(TypeContract contract, MemberPlan[] members) : 
     public void Apply(object target, BuildContext context)
     {
         foreach (var m in Members) m.Member.Set(target, m.Value.Materialize(context));
-        if (target is ISerializationCallbackReceiver r) r.OnAfterDeserialize();
+        if (target is ISerializationHooks r) r.OnAfterDeserialize();
     }
 }
 

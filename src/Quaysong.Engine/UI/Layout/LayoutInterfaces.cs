@@ -1,7 +1,7 @@
 namespace Quaysong.Engine.UI;
 
 /// <summary>Something with sizes a layout group reads (preferred, minimum, flexible).</summary>
-public interface ILayoutElement
+public interface ISizeSource
 {
     void CalculateLayoutInputHorizontal();
     void CalculateLayoutInputVertical();
@@ -16,18 +16,18 @@ public interface ILayoutElement
 }
 
 /// <summary>Something that sets rectangles: its children's (a group) or its own (a fitter).</summary>
-public interface ILayoutController
+public interface ILayoutDriver
 {
     void SetLayoutHorizontal();
     void SetLayoutVertical();
 }
 
-public interface ILayoutGroup : ILayoutController { }
+public interface IChildLayout : ILayoutDriver { }
 
-public interface ILayoutSelfController : ILayoutController { }
+public interface ISelfLayout : ILayoutDriver { }
 
 /// <summary>An object that layout groups leave alone.</summary>
-public interface ILayoutIgnorer
+public interface ILayoutExempt
 {
     bool ignoreLayout { get; }
 }

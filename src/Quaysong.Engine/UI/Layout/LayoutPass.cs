@@ -8,9 +8,9 @@ namespace Quaysong.Engine.UI;
 /// </summary>
 internal static class LayoutPass
 {
-    private static readonly List<(ILayoutController Controller, int Depth, int Order)> s_sorted = new();
+    private static readonly List<(ILayoutDriver Controller, int Depth, int Order)> s_sorted = new();
 
-    public static void Run(List<ILayoutController> controllers)
+    public static void Run(List<ILayoutDriver> controllers)
     {
         if (controllers.Count == 0) return;
         s_sorted.Clear();
@@ -21,7 +21,7 @@ internal static class LayoutPass
             int depth = 0;
             for (var t = b.transform.parent; t is not null; t = t.parent) depth++;
             // On one object the self-sizing controller goes before the group.
-            s_sorted.Add((c, depth * 2 + (c is ILayoutSelfController ? 0 : 1), i));
+            s_sorted.Add((c, depth * 2 + (c is ISelfLayout ? 0 : 1), i));
         }
         s_sorted.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
         try
@@ -34,15 +34,15 @@ internal static class LayoutPass
         finally { s_sorted.Clear(); }
     }
 
-    private static void Step(ILayoutController c, int phase)
+    private static void Step(ILayoutDriver c, int phase)
     {
         try
         {
             switch (phase)
             {
-                case 0: (c as ILayoutElement)?.CalculateLayoutInputHorizontal(); break;
+                case 0: (c as ISizeSource)?.CalculateLayoutInputHorizontal(); break;
                 case 1: c.SetLayoutHorizontal(); break;
-                case 2: (c as ILayoutElement)?.CalculateLayoutInputVertical(); break;
+                case 2: (c as ISizeSource)?.CalculateLayoutInputVertical(); break;
                 default: c.SetLayoutVertical(); break;
             }
         }

@@ -7,7 +7,7 @@ namespace GameLogic;
 /// The first scene's settings component: copies <see cref="settingInfo"/> into <see cref="AppConst"/>
 /// and the logger when created and again every frame, so those switches hold the scene's values.
 /// </summary>
-public sealed class GameSettings : MonoBehaviour
+public sealed class GameSettings : ScriptBehaviour
 {
     public SettingInfo? settingInfo;
 

@@ -3,7 +3,7 @@ using Quaysong.Engine;
 namespace GameCore;
 
 /// <summary>A component base whose creation, start, enable, disable and destruction handlers do nothing until overridden.</summary>
-public abstract class BaseBehaviour : MonoBehaviour
+public abstract class BaseBehaviour : ScriptBehaviour
 {
     protected override void Awake() { }
     protected override void Start() { }
@@ -13,7 +13,7 @@ public abstract class BaseBehaviour : MonoBehaviour
 }
 
 /// <summary>Marks its own object to survive scene loads when created.</summary>
-public sealed class DontDestroyOnLoad : MonoBehaviour
+public sealed class DontDestroyOnLoad : ScriptBehaviour
 {
     protected override void Awake() => EngineObject.DontDestroyOnLoad(gameObject);
 }

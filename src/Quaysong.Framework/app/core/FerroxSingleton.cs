@@ -6,7 +6,7 @@ namespace GameCore;
 /// Component singleton: found among the loaded scenes, or created on a new object named with the
 /// type's full name ("App" for the hub). The object survives scene loads. Main thread only.
 /// </summary>
-public abstract class FerroxSingleton<T> : MonoBehaviour where T : MonoBehaviour
+public abstract class FerroxSingleton<T> : ScriptBehaviour where T : ScriptBehaviour
 {
     private static T? _instance;
 

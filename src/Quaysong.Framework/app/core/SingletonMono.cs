@@ -6,7 +6,7 @@ namespace GameCore;
 /// Component singleton that registers itself when created; a second live one destroys itself.
 /// The registered one gets <see cref="OnSingletonInit"/> and survives scene loads.
 /// </summary>
-public abstract class SingletonMono<T> : MonoBehaviour where T : SingletonMono<T>
+public abstract class SingletonMono<T> : ScriptBehaviour where T : SingletonMono<T>
 {
     private static T? _instance;
     private bool _duplicateToDestroy;

@@ -59,7 +59,7 @@ public sealed class App : FerroxSingleton<App>
     private IEnumerator RestartTask()
     {
         AppRoad.RestartUnload.Run();
-        yield return new WaitForEndOfFrame();
+        yield return new WaitFrameEnd();
         _scriptsStarted = false;
         AppRoad.RestartRebuild.Run();
     }

@@ -33,7 +33,7 @@ public static class FirstScene
 
     /// <summary>Registers the first scene under <see cref="SceneName"/>, built from the current settings each time it loads.</summary>
     public static void Register() =>
-        SceneManager.RegisterScene(SceneName, static _ => Build(SettingInfo.FromSettings(FrameworkSettings.Current)));
+        SceneLoader.RegisterScene(SceneName, static _ => Build(SettingInfo.FromSettings(FrameworkSettings.Current)));
 
     /// <summary>
     /// Creates the first scene's object. The components get their values before they are

@@ -8,7 +8,7 @@ using Quaysong.Framework.Platform;
 /// SDK start (unless off or already initialised), the hub's stores, then the update screen, which
 /// later hands over to <see cref="App.StartUp"/>. Every step is guarded: nothing throws out of start-up.
 /// </summary>
-public sealed class GameStart : MonoBehaviour
+public sealed class GameStart : ScriptBehaviour
 {
     /// <summary>Preference that holds 2 once the platform side is ready (never cleared).</summary>
     public const string GameStartKey = "gameStart";
@@ -71,7 +71,7 @@ public sealed class GameStart : MonoBehaviour
         Guard("UpdateManager.StartUp", () => AppRoad.StartUpdateScreen?.Invoke());
     }
 
-    private static void MarkPlatformReady() => PlayerPrefs.SetInt(GameStartKey, PlatformReady);
+    private static void MarkPlatformReady() => PrefsStore.SetInt(GameStartKey, PlatformReady);
 
     private static string Flag(bool value) => value ? "True" : "False";
 

@@ -7,7 +7,7 @@ public sealed class SceneController : Singleton<SceneController>
     /// <summary>Asks for the named scene in place of the loaded ones, then calls <paramref name="func"/> at once (it does not wait for the load).</summary>
     public void LoadScene(string name, Action? func)
     {
-        SceneManager.LoadScene(name);
+        SceneLoader.LoadScene(name);
         func?.Invoke();
     }
 }

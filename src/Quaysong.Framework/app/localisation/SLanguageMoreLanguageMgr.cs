@@ -23,7 +23,7 @@ public sealed class SLanguageMoreLanguageMgr : Singleton<SLanguageMoreLanguageMg
 
     /// <summary>The player's language code ("multi_language"), or <see cref="AppConst.originLan"/> when none was chosen.</summary>
     public int GetLanguageType() =>
-        PlayerPrefs.HasKey(LanguagePreferenceKey) ? PlayerPrefs.GetInt(LanguagePreferenceKey, AppConst.originLan) : AppConst.originLan;
+        PrefsStore.HasKey(LanguagePreferenceKey) ? PrefsStore.GetInt(LanguagePreferenceKey, AppConst.originLan) : AppConst.originLan;
 
     public void InitData() => InitLanguagedictionary();
 

@@ -3,7 +3,7 @@ using GameLogic;
 using Quaysong.Engine;
 
 /// <summary>Hides its object (and so everything below it) when it starts, and shows it again after <see cref="delayTime"/> seconds.</summary>
-public sealed class Delay : MonoBehaviour
+public sealed class Delay : ScriptBehaviour
 {
     public float delayTime = 1f;
 
@@ -17,7 +17,7 @@ public sealed class Delay : MonoBehaviour
 
     private static IEnumerator ShowLater(GameObject target, float seconds)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return new WaitSeconds(seconds);
         if (EngineObject.IsAlive(target)) target.SetActive(true);
     }
 }

@@ -7,7 +7,7 @@ using Quaysong.Engine.UI;
 /// Keeps its object's image hidden for a random time in [<see cref="delayA"/>, <see cref="delayB"/>]
 /// after it starts, so copies of one template do not all begin on the same frame.
 /// </summary>
-public sealed class DelayPlayFrame : MonoBehaviour
+public sealed class DelayPlayFrame : ScriptBehaviour
 {
     public float delayA;
     public float delayB;
@@ -23,7 +23,7 @@ public sealed class DelayPlayFrame : MonoBehaviour
 
     private static IEnumerator ShowLater(Image? image, float seconds)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return new WaitSeconds(seconds);
         if (image is not null && EngineObject.IsAlive(image)) image.enabled = true;
     }
 }

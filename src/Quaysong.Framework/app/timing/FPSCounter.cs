@@ -4,7 +4,7 @@ using Quaysong.Engine;
 using Quaysong.Engine.UI;
 
 /// <summary>Averaged frame-rate overlay: the mean of the per-frame rates over each half-second interval.</summary>
-public sealed class FPSCounter : MonoBehaviour
+public sealed class FPSCounter : ScriptBehaviour
 {
     public float updateInterval = 0.5f;
     public float accum;
@@ -18,7 +18,7 @@ public sealed class FPSCounter : MonoBehaviour
     // The immediate-mode pass of this frame.
     protected override void LateUpdate()
     {
-        if (AppConst.isOpenTLog) GUIOverlay.Label(new Rect(50, 300, 200, 200), "FPS:" + fps.ToString("f2", CultureInfo.InvariantCulture), 40, textColor);
+        if (AppConst.isOpenTLog) ScreenOverlay.Label(new Rect(50, 300, 200, 200), "FPS:" + fps.ToString("f2", CultureInfo.InvariantCulture), 40, textColor);
     }
 
     protected override void Start()

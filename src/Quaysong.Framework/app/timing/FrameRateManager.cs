@@ -5,7 +5,7 @@ using Quaysong.Engine;
 using Quaysong.Engine.UI;
 
 /// <summary>Frame-rate overlay for testers: the rate of the current frame, refreshed twice a second, shown while <see cref="AppConst.isOpenTLog"/> is on.</summary>
-public sealed class FrameRateManager : MonoBehaviour
+public sealed class FrameRateManager : ScriptBehaviour
 {
     public Color textColor = Color.white;
     public int guiFontSize = 40;
@@ -17,7 +17,7 @@ public sealed class FrameRateManager : MonoBehaviour
     // The immediate-mode pass of this frame.
     protected override void LateUpdate()
     {
-        if (AppConst.isOpenTLog) GUIOverlay.Label(new Rect(50, 200, 500, 300), label, guiFontSize, textColor);
+        if (AppConst.isOpenTLog) ScreenOverlay.Label(new Rect(50, 200, 500, 300), label, guiFontSize, textColor);
     }
 
     protected override void Start() => StartCoroutine(Measure());
@@ -29,7 +29,7 @@ public sealed class FrameRateManager : MonoBehaviour
             float dt = Time.unscaledDeltaTime;
             count = dt > 0 ? 1f / dt : 0f;
             label = count.ToString("N2", CultureInfo.InvariantCulture);
-            yield return new WaitForSeconds(0.5f);
+            yield return new WaitSeconds(0.5f);
         }
     }
 }

@@ -11,7 +11,7 @@ namespace ResMgr;
 /// from it and loaders of bundles that depend on it. Pooled by <see cref="AssetBundleManager"/>,
 /// its only creator. Main thread only.
 /// </summary>
-public class AssetBundleLoader : MonoBehaviour
+public class AssetBundleLoader : ScriptBehaviour
 {
     private string path = "";
     private string fullPath = "";
@@ -176,7 +176,7 @@ public class AssetBundleLoader : MonoBehaviour
         // ended by then (released or reused), nobody owns it and it is closed at once.
         request.completed += op =>
         {
-            var opened = ((AssetBundleCreateRequest)op).assetBundle;
+            var opened = ((BundleOpenRequest)op).assetBundle;
             if (opened is null) return;
             if (generation != _generation) opened.Unload(true);
             else assetBundle = opened;

@@ -67,7 +67,7 @@ public sealed class AssetBundleManager : FerroxSingleton<AssetBundleManager>
 
     private IEnumerator Countdown()
     {
-        var wait = new WaitForSeconds(CountdownInterval);
+        var wait = new WaitSeconds(CountdownInterval);
         while (true)
         {
             yield return wait;

@@ -8,7 +8,7 @@ namespace ResMgr;
 /// build, read from the bundle "LZMA/ResConfigs". Only the four lists are stored; the maps are
 /// rebuilt after reading, and a name or bundle listed twice makes the object invalid.
 /// </summary>
-public sealed class ResourcePathConfig : ScriptableObject, ISerializationCallbackReceiver
+public sealed class ResourcePathConfig : DataAsset, ISerializationHooks
 {
     public static readonly string[] EmptyStrArray = [];
 

@@ -3,7 +3,7 @@ using Quaysong.Engine;
 namespace GameCore;
 
 /// <summary>A data asset holding a list of texts (for instance the global resources, "InitResConfig").</summary>
-public sealed class StringArrayConfig : ScriptableObject
+public sealed class StringArrayConfig : DataAsset
 {
     public string[] Configs = [];
 }

@@ -64,13 +64,13 @@ public static class AssetReferenceRecorder
         {
             if (type.IsAssignableFrom(typeof(Sprite))) return new Sprite(new Texture2D(1, 1) { name = name }, new Rect(0, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f)) { name = name };
             if (type.IsAssignableFrom(typeof(Texture2D))) return new Texture2D(1, 1) { name = name };
-            if (type.IsAssignableFrom(typeof(TextAsset))) return new TextAsset(name, Array.Empty<byte>());
+            if (type.IsAssignableFrom(typeof(TextResource))) return new TextResource(name, Array.Empty<byte>());
             if (type.IsAssignableFrom(typeof(Font))) return new Font(name);
             if (type.IsAssignableFrom(typeof(Material))) return new Material("StandIn") { name = name };
             if (type.IsAssignableFrom(typeof(AudioClip))) return AudioClip.Create(name, 1, 1, 44100);
-            if (typeof(ScriptableObject).IsAssignableFrom(type) && !type.IsAbstract)
+            if (typeof(DataAsset).IsAssignableFrom(type) && !type.IsAbstract)
             {
-                var so = ScriptableObject.CreateInstance(type);
+                var so = DataAsset.CreateInstance(type);
                 so.name = name;
                 return so;
             }

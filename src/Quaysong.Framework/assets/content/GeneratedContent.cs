@@ -24,7 +24,7 @@ public static class GeneratedContent
 
     public static StringArrayConfig InitResConfig(BundleRules rules)
     {
-        var list = ScriptableObject.CreateInstance<StringArrayConfig>();
+        var list = DataAsset.CreateInstance<StringArrayConfig>();
         list.name = InitResConfigName;
         list.Configs = rules.GlobalResources.ToArray();
         return list;

@@ -56,7 +56,7 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                 yield break;
             }
             using var request = WebRequest.Get(url);
-            request.certificateHandler = new AcceptAllCertificatesSignedWithASpecificPublicKey();
+            request.certificatePolicy = new AcceptAllCertificatesSignedWithASpecificPublicKey();
             if (fireAndForget) BaseLogger.Log(LoginToken.Hide(url));
             yield return request.SendWebRequest();
             // An error status still carries a page: only a missing response is a failure here.
@@ -67,7 +67,7 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                 yield break;
             }
             if (fireAndForget) yield break;
-            var text = request.downloadHandler?.text ?? "";
+            var text = request.responseBody?.text ?? "";
             CallScript(callback, text);
             sharpFunc?.Invoke(text);
         }
@@ -88,7 +88,7 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                 Fail(errorAction, errorLuaFunc);
                 yield break;
             }
-            using var request = new WebRequest(url, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(Encoding.UTF8.GetBytes(body)));
+            using var request = new WebRequest(url, WebRequest.kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(Encoding.UTF8.GetBytes(body)));
             request.SetRequestHeader("Content-Type", "application/json");
             request.SetRequestHeader("charset", "utf-8");
             request.SendWebRequest();
@@ -106,7 +106,7 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                     yield break;
                 }
                 if (!request.isDone) continue;
-                var text = Encoding.UTF8.GetString(request.downloadHandler?.data ?? []);
+                var text = Encoding.UTF8.GetString(request.responseBody?.data ?? []);
                 BaseLogger.LogWarning(url + "  Result:  " + LoginToken.Hide(text));
                 if (request.result != WebRequestResult.Success)
                 {

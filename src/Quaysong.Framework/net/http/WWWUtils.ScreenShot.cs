@@ -20,7 +20,7 @@ public static partial class WWWUtils
         int startPosX, int startPoxY, string? info, Action<string>? secuessScreenShot, Action<string>? failScreenShot,
         Action? secuessUpload, Action<string, object>? failUpload, int timeOut)
     {
-        yield return new WaitForEndOfFrame();
+        yield return new WaitFrameEnd();
         Texture2D? image = null;
         string path;
         try
@@ -28,7 +28,7 @@ public static partial class WWWUtils
             CheckFileName(picName);
             image = ScreenShotImage.Capture(startPosX, startPoxY, picWidth, picHeight);
             var png = ScreenShotImage.EncodePng(image);
-            var form = new WWWForm();
+            var form = new WebForm();
             if (info is not null) form.AddField("info", info);
             form.AddField("picName", picName);
             form.AddBinaryData("post", png, picName, "image/png");

@@ -16,31 +16,31 @@ public static partial class WWWUtils
     internal enum ResultKind { Text, Bytes, Texture, Audio, AssetBundle, None }
 
     public static Coroutine RequestText(string url, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, null, null, ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
+        Start(url, null, null, ResultKind.Text, r => secuessHandle?.Invoke(r.responseBody?.text ?? ""), failHandle, timeOut);
 
     /// <summary>Multipart form POST of the fields in "k:v;k:v"; items that are not exactly one key and one value are skipped.</summary>
     public static Coroutine RequestText(string url, string? postDatas, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, FormFromText(postDatas), null, ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
+        Start(url, FormFromText(postDatas), null, ResultKind.Text, r => secuessHandle?.Invoke(r.responseBody?.text ?? ""), failHandle, timeOut);
 
     // Declared after the form overload: a script's string is form text, only a byte array is a body.
     /// <summary>PUT of <paramref name="postBytes"/>; the handler receives the response text.</summary>
     public static Coroutine RequestText(string url, byte[]? postBytes, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, null, postBytes ?? [], ResultKind.Text, r => secuessHandle?.Invoke(r.downloadHandler?.text ?? ""), failHandle, timeOut);
+        Start(url, null, postBytes ?? [], ResultKind.Text, r => secuessHandle?.Invoke(r.responseBody?.text ?? ""), failHandle, timeOut);
 
     public static Coroutine RequestBytes(string url, Action<byte[]>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, null, null, ResultKind.Bytes, r => secuessHandle?.Invoke(r.downloadHandler?.data ?? []), failHandle, timeOut);
+        Start(url, null, null, ResultKind.Bytes, r => secuessHandle?.Invoke(r.responseBody?.data ?? []), failHandle, timeOut);
 
-    /// <summary>Texture download; the handler receives the finished request, whose texture is <c>DownloadHandlerTexture.GetContent(request)</c>.</summary>
+    /// <summary>Texture download; the handler receives the finished request, whose texture is <c>TextureResponse.GetContent(request)</c>.</summary>
     public static Coroutine RequestTexture(string url, Action<WebRequest>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
         Start(url, null, null, ResultKind.Texture, r => secuessHandle?.Invoke(r), failHandle, timeOut);
 
     /// <summary>Ogg Vorbis download; the handler receives the clip.</summary>
     public static Coroutine RequestAudio(string url, Action<AudioClip>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, null, null, ResultKind.Audio, r => { if (DownloadHandlerAudioClip.GetContent(r) is { } clip) secuessHandle?.Invoke(clip); }, failHandle, timeOut);
+        Start(url, null, null, ResultKind.Audio, r => { if (AudioResponse.GetContent(r) is { } clip) secuessHandle?.Invoke(clip); }, failHandle, timeOut);
 
     /// <summary>Bundle download; the handler receives the opened bundle.</summary>
     public static Coroutine RequestAssetBundle(string url, Action<AssetBundle>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
-        Start(url, null, null, ResultKind.AssetBundle, r => { if (DownloadHandlerAssetBundle.GetContent(r) is { } bundle) secuessHandle?.Invoke(bundle); }, failHandle, timeOut);
+        Start(url, null, null, ResultKind.AssetBundle, r => { if (BundleResponse.GetContent(r) is { } bundle) secuessHandle?.Invoke(bundle); }, failHandle, timeOut);
 
     /// <summary>Stops every task of <see cref="WWWManager"/>; none of their handlers is called.</summary>
     public static void StopAllWWWCoroutine() => WWWManager.Instance.StopAll();
@@ -48,9 +48,9 @@ public static partial class WWWUtils
     public static void StopWWWCoroutine(Coroutine? task) => WWWManager.Instance.Stop(task);
 
     /// <summary>The form of "a:1;b;c:2:3;d:4": the fields a = 1 and d = 4.</summary>
-    public static WWWForm FormFromText(string? postDatas)
+    public static WebForm FormFromText(string? postDatas)
     {
-        var form = new WWWForm();
+        var form = new WebForm();
         if (string.IsNullOrEmpty(postDatas)) return form;
         foreach (var item in postDatas.Split(';'))
         {
@@ -60,11 +60,11 @@ public static partial class WWWUtils
         return form;
     }
 
-    internal static Coroutine Start(string url, WWWForm? form, byte[]? body, ResultKind kind, Action<WebRequest> onSuccess,
+    internal static Coroutine Start(string url, WebForm? form, byte[]? body, ResultKind kind, Action<WebRequest> onSuccess,
         Action<string, object>? failHandle, int timeOut) =>
         WWWManager.Instance.Run(task => RequestTask(task, url, form, body, kind, onSuccess, failHandle, timeOut));
 
-    private static IEnumerator RequestTask(WWWManager.WWWTask task, string url, WWWForm? form, byte[]? body, ResultKind kind,
+    private static IEnumerator RequestTask(WWWManager.WWWTask task, string url, WebForm? form, byte[]? body, ResultKind kind,
         Action<WebRequest> onSuccess, Action<string, object>? failHandle, int timeOut)
     {
         float start = Time.realtimeSinceStartup;
@@ -87,15 +87,15 @@ public static partial class WWWUtils
         onSuccess(request);
     }
 
-    private static WebRequest Build(string url, WWWForm? form, byte[]? body, ResultKind kind)
+    private static WebRequest Build(string url, WebForm? form, byte[]? body, ResultKind kind)
     {
         if (form is not null) return WebRequest.Post(url, form);
         if (body is not null) return WebRequest.Put(url, body);
         return kind switch
         {
-            ResultKind.Texture => WebRequestTexture.GetTexture(url),
-            ResultKind.Audio => WebRequestMultimedia.GetAudioClip(url, AudioType.OGGVORBIS),
-            ResultKind.AssetBundle => WebRequestAssetBundle.GetAssetBundle(url),
+            ResultKind.Texture => TextureRequests.GetTexture(url),
+            ResultKind.Audio => AudioRequests.GetAudioClip(url, AudioType.OGGVORBIS),
+            ResultKind.AssetBundle => BundleRequests.GetAssetBundle(url),
             _ => WebRequest.Get(url),
         };
     }

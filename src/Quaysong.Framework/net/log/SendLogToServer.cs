@@ -21,9 +21,9 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
         Application.logMessageReceived += handleLogMessageReceived;
     }
 
-    public void handleLogMessageReceived(string condition, string stackTrace, LogType type)
+    public void handleLogMessageReceived(string condition, string stackTrace, LogSeverity type)
     {
-        if (type is not (LogType.Error or LogType.Exception)) return;
+        if (type is not (LogSeverity.Error or LogSeverity.Exception)) return;
         try
         {
             var uid = GameManager.HasInstance ? GameManager.Instance.GetUid() : "";

@@ -44,13 +44,13 @@ public sealed class ChannelSdkSimulator : IChannelSdk
     public void Init()
     {
         if (_initialising) return;
-        if (_options.AskPrivacy && PlayerPrefs.GetInt(PrivacyAcceptedKey, 0) != 1)
+        if (_options.AskPrivacy && PrefsStore.GetInt(PrivacyAcceptedKey, 0) != 1)
         {
             Dialogs.Choose("用户协议与隐私政策", "请阅读并同意用户协议与隐私政策后进入游戏。", ["同意", "拒绝"], choice =>
             {
                 if (choice == 0)
                 {
-                    PlayerPrefs.SetInt(PrivacyAcceptedKey, 1);
+                    PrefsStore.SetInt(PrivacyAcceptedKey, 1);
                     Listener?.onPrivaceAgree();
                 }
                 else
@@ -66,7 +66,7 @@ public sealed class ChannelSdkSimulator : IChannelSdk
 
     private IEnumerator AnswerInit()
     {
-        if (_options.InitDelay > 0) yield return new WaitForSecondsRealtime(_options.InitDelay);
+        if (_options.InitDelay > 0) yield return new WaitRealSeconds(_options.InitDelay);
         _initialising = false;
         if (_options.InitFails)
         {
@@ -215,7 +215,7 @@ public sealed class ChannelSdkSimulator : IChannelSdk
     };
 
     /// <summary>Runs the simulator's timed answers on a hidden object of the game.</summary>
-    private sealed class Clock : MonoBehaviour
+    private sealed class Clock : ScriptBehaviour
     {
         private static Clock? s_clock;
 

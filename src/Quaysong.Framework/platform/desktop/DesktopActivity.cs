@@ -9,12 +9,12 @@ public sealed class DesktopPlayerClass : NativeClass
     public DesktopPlayerClass(DesktopActivity activity)
     {
         Activity = activity;
-        DefineStaticField(PlatformPlayer.CurrentActivityField, () => new PlatformObject(Activity));
+        DefineStaticField(PlatformHost.CurrentActivityField, () => new PlatformObject(Activity));
     }
 
     public DesktopActivity Activity { get; }
 
-    public override string ClassName => PlatformPlayer.ClassName;
+    public override string ClassName => PlatformHost.ClassName;
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ public static class DesktopPlatform
         {
             SimulatorOptions? options = null;
             SimulatorOptions Options() => options ??= SimulatorOptions.From(FrameworkSettings.Current);
-            if (!PlatformBridge.IsRegistered(PlatformPlayer.ClassName)) PlatformBridge.RegisterIfAbsent(new DesktopPlayerClass(new DesktopActivity(Options())));
+            if (!PlatformBridge.IsRegistered(PlatformHost.ClassName)) PlatformBridge.RegisterIfAbsent(new DesktopPlayerClass(new DesktopActivity(Options())));
             if (!PlatformBridge.IsRegistered(DeviceInfoPlugin.Name)) PlatformBridge.RegisterIfAbsent(new DeviceInfoPlugin());
             if (!PlatformBridge.IsRegistered(NotchPlugin.Name)) PlatformBridge.RegisterIfAbsent(new NotchPlugin());
             if (!PlatformBridge.IsRegistered(PayPlugin.Name)) PlatformBridge.RegisterIfAbsent(new PayPlugin());

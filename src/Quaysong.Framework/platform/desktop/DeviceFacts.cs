@@ -33,8 +33,8 @@ public static class DeviceFacts
     {
         switch (Application.internetReachability)
         {
-            case NetworkReachability.NotReachable: return "NONE";
-            case NetworkReachability.ReachableViaCarrierDataNetwork: return "MOBILE";
+            case NetworkAccess.NotReachable: return "NONE";
+            case NetworkAccess.ReachableViaCarrierDataNetwork: return "MOBILE";
         }
         var nic = PrimaryInterface();
         return nic?.NetworkInterfaceType == NetworkInterfaceType.Wireless80211 || (nic is not null && WifiSignal.IsWireless(nic.Name)) ? "WIFI" : "ETHERNET";

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quaysong.Engine;
-using Quaysong.Engine.EventSystems;
+using Quaysong.Engine.Interaction;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.UI;
 
@@ -31,15 +31,15 @@ public sealed class WindowDialogs : IDesktopDialogs
         Enqueue(() =>
         {
             var panel = Panel(title, message, out var body);
-            var field = DefaultControls.CreateInputField("Input", body, placeholder);
+            var field = WidgetFactory.CreateInputField("Input", body, placeholder);
             Place(field.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(0, 48));
             field.characterLimit = MaxInputLength;
-            field.lineType = InputField.LineType.SingleLine;
+            field.lineType = InputField.LineMode.SingleLine;
             foreach (var t in field.GetComponentsInChildren<Text>()) t.fontSize = 22;
             var submit = Buttons(panel, ["确定", "取消"], i => answer(i == 0 ? field.text.Trim() : null));
             field.onSubmit.AddListener(_ => submit(0));
             // Selected, so that the event system sends it the typed text.
-            if (EventSystem.current is { } events) events.SetSelectedGameObject(field.gameObject);
+            if (InteractionHub.current is { } events) events.SetSelectedGameObject(field.gameObject);
             else field.ActivateInputField();
         });
 
@@ -64,7 +64,7 @@ public sealed class WindowDialogs : IDesktopDialogs
         image.color = new Color(0.15f, 0.45f, 0.85f, 0.9f);
         var button = image.gameObject.AddComponent<Button>();
         button.onClick.AddListener(() => { if (!IsOpen) onClick(); });
-        Label(image.transform, label, 20, TextAnchor.MiddleCenter).color = Color.white;
+        Label(image.transform, label, 20, TextAlign.MiddleCenter).color = Color.white;
         _floating = image.gameObject;
     }
 
@@ -104,12 +104,12 @@ public sealed class WindowDialogs : IDesktopDialogs
         var canvas = _root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
         canvas.overrideSorting = true;
-        _root.AddComponent<GraphicRaycaster>();
-        if (EventSystem.current is null)
+        _root.AddComponent<GraphicHitTester>();
+        if (InteractionHub.current is null)
         {
-            var events = new GameObject("EventSystem");
+            var events = new GameObject("InteractionHub");
             EngineObject.DontDestroyOnLoad(events);
-            events.AddComponent<EventSystem>();
+            events.AddComponent<InteractionHub>();
         }
         return _root;
     }
@@ -122,10 +122,10 @@ public sealed class WindowDialogs : IDesktopDialogs
         _open = backdrop.gameObject;
         var panel = Place(GameObject.CreateUI("Panel", backdrop), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 340));
         panel.gameObject.AddComponent<Image>().color = new Color(0.88f, 0.89f, 0.9f, 1f);
-        var titleText = Label(panel, title, 28, TextAnchor.MiddleCenter);
+        var titleText = Label(panel, title, 28, TextAlign.MiddleCenter);
         Place(titleText.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -34), new Vector2(-40, 48));
         body = Place(GameObject.CreateUI("Body", panel), new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 10), new Vector2(-48, -150));
-        var text = Label(body, message, 22, TextAnchor.UpperLeft);
+        var text = Label(body, message, 22, TextAlign.UpperLeft);
         Stretch(text.rectTransform);
         return panel;
     }
@@ -151,12 +151,12 @@ public sealed class WindowDialogs : IDesktopDialogs
             var image = rt.gameObject.AddComponent<Image>();
             image.color = i == 0 ? new Color(0.2f, 0.55f, 0.95f, 1f) : new Color(0.75f, 0.75f, 0.75f, 1f);
             rt.gameObject.AddComponent<Button>().onClick.AddListener(() => Answer(index));
-            Label(rt, labels[i], 22, TextAnchor.MiddleCenter);
+            Label(rt, labels[i], 22, TextAlign.MiddleCenter);
         }
         return Answer;
     }
 
-    internal static Text Label(Transform parent, string text, int size, TextAnchor alignment)
+    internal static Text Label(Transform parent, string text, int size, TextAlign alignment)
     {
         var rt = Stretch(GameObject.CreateUI("Text", parent));
         var label = rt.gameObject.AddComponent<Text>();

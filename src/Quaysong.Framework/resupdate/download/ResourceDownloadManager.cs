@@ -18,7 +18,7 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     private readonly HashSet<string> queuedNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> finishedRequest = new(StringComparer.Ordinal);
     private int curDownloadingCount;
-    private NetworkReachability curNetworkStatus = NetworkReachability.NotReachable;
+    private NetworkAccess curNetworkStatus = NetworkAccess.NotReachable;
 
     /// <summary>Stored for callers; the scheduler does not use it.</summary>
     public string? downloadURL { get; set; }
@@ -32,7 +32,7 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     /// <summary>Queued and running downloads, in order (running first).</summary>
     internal IReadOnlyList<ThreadDownloader> Queue => downloadRequestList;
 
-    public NetworkReachability CurNetworkStatus => curNetworkStatus;
+    public NetworkAccess CurNetworkStatus => curNetworkStatus;
 
     /// <summary>Queues a resumable download checked against the catalogue size and checksum.</summary>
     public void StartDownload(string file, string url, string saveDirectory, long size, string crc,
@@ -59,8 +59,8 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     public bool IsDownloadSuccess(string file) => finishedRequest.TryGetValue(file, out bool ok) && ok;
 
     public bool IsNetworkReachable =>
-        curNetworkStatus == NetworkReachability.ReachableViaLocalAreaNetwork
-        || (curNetworkStatus == NetworkReachability.ReachableViaCarrierDataNetwork && allowDowloadFromWWAN);
+        curNetworkStatus == NetworkAccess.ReachableViaLocalAreaNetwork
+        || (curNetworkStatus == NetworkAccess.ReachableViaCarrierDataNetwork && allowDowloadFromWWAN);
 
     public int FindInDownLoadList(string file)
     {

@@ -28,7 +28,7 @@ public sealed class CompressManager : FerroxSingleton<CompressManager>
                 action?.Invoke(false);
                 yield break;
             }
-            yield return new WaitForSeconds(0.1f);
+            yield return new WaitSeconds(0.1f);
         }
 
         long length = new FileInfo(sourcePath).Length;

@@ -3,7 +3,7 @@ using Quaysong.Engine;
 namespace ResUpdate;
 
 /// <summary>The catalogue object: a data asset stored as "game" in the catalogue bundle "files.ferrox".</summary>
-public sealed class ResourceFiles : ScriptableObject
+public sealed class ResourceFiles : DataAsset
 {
     public List<ResourceFile?>? files = new();
 

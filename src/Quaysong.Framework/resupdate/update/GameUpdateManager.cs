@@ -39,9 +39,9 @@ public sealed class GameUpdateManager : FerroxSingleton<GameUpdateManager>
     {
         switch (Application.platform)
         {
-            case RuntimePlatform.Android:
+            case PlatformKind.Android:
                 break;
-            case RuntimePlatform.IPhonePlayer:
+            case PlatformKind.IPhonePlayer:
                 Application.Quit();
                 break;
             default:
@@ -58,7 +58,7 @@ public sealed class GameUpdateManager : FerroxSingleton<GameUpdateManager>
     public void UpdateIPA() => Application.Quit();
 
     public bool IsNetWorkReachable(bool allowDownLoadFromNoWifi) =>
-        allowDownLoadFromNoWifi || Application.internetReachability != NetworkReachability.ReachableViaCarrierDataNetwork;
+        allowDownLoadFromNoWifi || Application.internetReachability != NetworkAccess.ReachableViaCarrierDataNetwork;
 
     public void DownLoadApkProgresCallBack(string name, DownLoadProgress progress) =>
         SetUpdateState(false, GameUpdateState.DownLoadAPKProgress, progress);
@@ -112,7 +112,7 @@ public sealed class GameUpdateManager : FerroxSingleton<GameUpdateManager>
             yield return request.SendWebRequest();
             if (request.result == WebRequestResult.Success)
             {
-                BaseLogger.LogFormat("ResUpdate.GameUpdateManager=={0}===>GetAppConfigs:{1}", address, request.downloadHandler?.text);
+                BaseLogger.LogFormat("ResUpdate.GameUpdateManager=={0}===>GetAppConfigs:{1}", address, request.responseBody?.text);
             }
             else
             {

@@ -110,7 +110,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
 
     /// <summary>True when the argument is true or the device is not on a carrier data network.</summary>
     public bool IsNetWorkReachable(bool allowDownLoadFromNoWifi) =>
-        allowDownLoadFromNoWifi || Application.internetReachability != NetworkReachability.ReachableViaCarrierDataNetwork;
+        allowDownLoadFromNoWifi || Application.internetReachability != NetworkAccess.ReachableViaCarrierDataNetwork;
 
     // ---- the pass ----
 
@@ -142,7 +142,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             yield break;
         }
 
-        string body = request.downloadHandler?.text ?? string.Empty;
+        string body = request.responseBody?.text ?? string.Empty;
         BaseLogger.Log(body);
         var remote = ParseVersionDocument(body);
         if (remote is null)
@@ -222,7 +222,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         var persistent = new ResourceFileIndex(ResourceLists.GetPersistentDataResourcesFiles());
         var stream = streamFiles is null ? null : new ResourceFileIndex(streamFiles);
 
-        int language = MultiLanguageHelper.LanguageIndex(PlayerPrefs.GetInt(MultiLanguagePref, AppConst.originLan));
+        int language = MultiLanguageHelper.LanguageIndex(PrefsStore.GetInt(MultiLanguagePref, AppConst.originLan));
         MultiLanguageHelper.MultiLanguageDictionary.TryGetValue(language, out var languageRow);
 
         foreach (var newFile in newFiles)

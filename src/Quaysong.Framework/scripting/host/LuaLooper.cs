@@ -8,7 +8,7 @@ namespace GameLogic;
 /// durations), "LateUpdateBeat" (then one incremental garbage-collection step) and
 /// "FixedUpdateBeat" (fixed step duration). The events are read once, when the state is given.
 /// </summary>
-public sealed class LuaLooper : MonoBehaviour
+public sealed class LuaLooper : ScriptBehaviour
 {
     private LuaState? _state;
     private LuaTable? _update, _lateUpdate, _fixedUpdate;

@@ -12,7 +12,7 @@ namespace GameLogic;
 public static class LuaScriptAssets
 {
     /// <summary><c>ResourcesManager.LoadAsset</c> for a text asset; null when there is none.</summary>
-    public static Func<string, TextAsset?> LoadText = DefaultLoad;
+    public static Func<string, TextResource?> LoadText = DefaultLoad;
 
     /// <summary><c>ResourcesManager.UnLoadAsset</c>.</summary>
     public static Action<string> Unload = DefaultUnload;
@@ -22,8 +22,8 @@ public static class LuaScriptAssets
 
     private static bool FacadeReady => ResMgr.ResourcesManager.HasInstance && ResMgr.ResourcesManager.Instance.Loader is not null;
 
-    private static TextAsset? DefaultLoad(string name) =>
-        FacadeReady ? ResourcesManager.Instance.LoadAsset<TextAsset>(name) : LoadFromResourceFolder(name);
+    private static TextResource? DefaultLoad(string name) =>
+        FacadeReady ? ResourcesManager.Instance.LoadAsset<TextResource>(name) : LoadFromResourceFolder(name);
 
     private static void DefaultUnload(string name)
     {
@@ -43,13 +43,13 @@ public static class LuaScriptAssets
 
     private static readonly string[] s_extensions = ["", ".txt", ".bytes", ".lua"];
 
-    private static TextAsset? LoadFromResourceFolder(string name)
+    private static TextResource? LoadFromResourceFolder(string name)
     {
         if (string.IsNullOrEmpty(AppConst.GameResRealPath)) return null;
         foreach (var ext in s_extensions)
         {
             string path = Path.Combine(AppConst.GameResRealPath, name + ext);
-            if (File.Exists(path)) return new TextAsset(name, File.ReadAllBytes(path));
+            if (File.Exists(path)) return new TextResource(name, File.ReadAllBytes(path));
         }
         return null;
     }

@@ -9,8 +9,8 @@ using static Quaysong.Framework.Scripting.LuaApi;
 namespace GameLogic;
 
 /// <summary>
-/// The scripts' resumable-task helpers, hosted on a component: WaitForSeconds(t),
-/// WaitForFixedUpdate(), WaitForEndOfFrame(), Yield(x) (next frame, or until an engine wait
+/// The scripts' resumable-task helpers, hosted on a component: WaitSeconds(t),
+/// WaitPhysicsStep(), WaitFrameEnd(), Yield(x) (next frame, or until an engine wait
 /// object or task finishes), StartCoroutine(f, ...), StopCoroutine(co) and WrapLuaCoroutine(f)
 /// (a script coroutine function as an engine task). Each wait is a task on the host component
 /// that resumes the script coroutine when it ends; the resume function is released then.
@@ -39,9 +39,9 @@ internal static unsafe class LuaTasks
           return yield()
         end
 
-        function WaitForSeconds(t) return wait(0, t) end
-        function WaitForFixedUpdate() return wait(1) end
-        function WaitForEndOfFrame() return wait(2) end
+        function WaitSeconds(t) return wait(0, t) end
+        function WaitPhysicsStep() return wait(1) end
+        function WaitFrameEnd() return wait(2) end
         function Yield(o) return wait(3, o) end
 
         function StartCoroutine(f, ...)
@@ -70,9 +70,9 @@ internal static unsafe class LuaTasks
         end
         """;
 
-    private static readonly ConditionalWeakTable<LuaState, MonoBehaviour> s_hosts = new();
+    private static readonly ConditionalWeakTable<LuaState, ScriptBehaviour> s_hosts = new();
 
-    public static void Register(LuaState state, MonoBehaviour host)
+    public static void Register(LuaState state, ScriptBehaviour host)
     {
         s_hosts.AddOrUpdate(state, host);
         IntPtr L = state.L;
@@ -85,7 +85,7 @@ internal static unsafe class LuaTasks
         lua_settop(L, top);
     }
 
-    private static MonoBehaviour HostOf(IntPtr L)
+    private static ScriptBehaviour HostOf(IntPtr L)
     {
         if (!s_hosts.TryGetValue(LuaState.Get(L), out var host) || !EngineObject.IsAlive(host))
             throw new LuaArgumentException("no live task host");
@@ -100,9 +100,9 @@ internal static unsafe class LuaTasks
             int kind = LuaStack.CheckInt32(L, 1);
             object? instruction = kind switch
             {
-                0 => new WaitForSeconds(LuaStack.CheckSingle(L, 2)),
-                1 => new WaitForFixedUpdate(),
-                2 => new WaitForEndOfFrame(),
+                0 => new WaitSeconds(LuaStack.CheckSingle(L, 2)),
+                1 => new WaitPhysicsStep(),
+                2 => new WaitFrameEnd(),
                 _ => YieldTarget(L, 2),
             };
             var host = HostOf(L);
@@ -125,10 +125,10 @@ internal static unsafe class LuaTasks
             case LUA_TNIL:
                 return null;
             case LUA_TNUMBER:
-                return new WaitForSeconds(LuaStack.CheckSingle(L, i));
+                return new WaitSeconds(LuaStack.CheckSingle(L, i));
             default:
                 var o = LuaStack.ToAny(L, i);
-                return o is YieldInstruction or IEnumerator or Coroutine ? o : throw new LuaArgumentException("Yield: cannot wait on a " + (o?.GetType().Name ?? "nil"));
+                return o is TaskWait or IEnumerator or Coroutine ? o : throw new LuaArgumentException("Yield: cannot wait on a " + (o?.GetType().Name ?? "nil"));
         }
     }
 
@@ -194,8 +194,8 @@ public sealed class LuaTaskEnumerator : IEnumerator
         object? v = r.Length > 1 ? r[1] : null;
         Current = v switch
         {
-            long n => new WaitForSeconds(n),
-            double d => new WaitForSeconds((float)d),
+            long n => new WaitSeconds(n),
+            double d => new WaitSeconds((float)d),
             _ => v,
         };
         return true;

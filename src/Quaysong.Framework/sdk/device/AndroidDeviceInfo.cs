@@ -19,7 +19,7 @@ public sealed class AndroidDeviceInfo : Singleton<AndroidDeviceInfo>
         DesktopPlatform.EnsureInstalled();
         try
         {
-            context = PlatformPlayer.CurrentActivity;
+            context = PlatformHost.CurrentActivity;
             using var plugin = new PlatformClass(PluginClass);
             jo = plugin.CallStatic<PlatformObject>("instance");
             jo.Call("Init", context);

@@ -16,7 +16,7 @@ public sealed class NotchScreenUtil : Singleton<NotchScreenUtil>
         DesktopPlatform.EnsureInstalled();
         try
         {
-            context = PlatformPlayer.CurrentActivity;
+            context = PlatformHost.CurrentActivity;
             adi = new PlatformClass(PluginClass);
             var instance = adi.CallStatic<PlatformObject>("instance");
             instance.Call("Init", context);

@@ -43,7 +43,7 @@ public sealed class PhoneManager : FerroxSingleton<PhoneManager>
         get
         {
             DesktopPlatform.EnsureInstalled();
-            return mainActivity ??= PlatformPlayer.CurrentActivity;
+            return mainActivity ??= PlatformHost.CurrentActivity;
         }
     }
 
@@ -52,8 +52,8 @@ public sealed class PhoneManager : FerroxSingleton<PhoneManager>
     public void BatteryValue()
     {
         DesktopPlatform.EnsureInstalled();
-        jc = new PlatformClass(PlatformPlayer.ClassName);
-        jo = jc.GetStatic<PlatformObject>(PlatformPlayer.CurrentActivityField);
+        jc = new PlatformClass(PlatformHost.ClassName);
+        jo = jc.GetStatic<PlatformObject>(PlatformHost.CurrentActivityField);
         wifiData = jo.Call<string>("ObtainWifiInfo") ?? "";
         OnWifiDataBack(wifiData);
         var battery = jo.Call<string>("MonitorBatteryState") ?? "";
@@ -91,13 +91,13 @@ public sealed class PhoneManager : FerroxSingleton<PhoneManager>
         }
     }
 
-    public NetworkReachability GetNetworkReachabilityType() => Application.internetReachability;
+    public NetworkAccess GetNetworkReachabilityType() => Application.internetReachability;
 
     /// <summary>2 for a local network, 1 for mobile data, 3 when not reachable.</summary>
     public int GetNetType() => Application.internetReachability switch
     {
-        NetworkReachability.ReachableViaLocalAreaNetwork => 2,
-        NetworkReachability.ReachableViaCarrierDataNetwork => 1,
+        NetworkAccess.ReachableViaLocalAreaNetwork => 2,
+        NetworkAccess.ReachableViaCarrierDataNetwork => 1,
         _ => 3,
     };
 
@@ -179,7 +179,7 @@ public sealed class PhoneManager : FerroxSingleton<PhoneManager>
     private static bool HasPhonePlatform()
     {
         DesktopPlatform.EnsureInstalled();
-        return Application.isMobilePlatform || PlatformBridge.IsRegistered(PlatformPlayer.ClassName);
+        return Application.isMobilePlatform || PlatformBridge.IsRegistered(PlatformHost.ClassName);
     }
 
     private static void SetPayHandlers(LuaFunction? success, LuaFunction? fail, LuaFunction? cancel)

@@ -26,7 +26,7 @@ public class AndroidProxy : Proxy
         DesktopPlatform.EnsureInstalled();
         try
         {
-            s_activity = PlatformPlayer.CurrentActivity;
+            s_activity = PlatformHost.CurrentActivity;
         }
         catch (PlatformException e)
         {

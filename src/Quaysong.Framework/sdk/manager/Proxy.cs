@@ -7,7 +7,7 @@ namespace SDK;
 /// It keeps the answers of the platform side in a queue guarded by a lock on the queue, so they
 /// may arrive on any thread.
 /// </summary>
-public class Proxy : MonoBehaviour
+public class Proxy : ScriptBehaviour
 {
     protected readonly Queue<Message> messages = new();
 

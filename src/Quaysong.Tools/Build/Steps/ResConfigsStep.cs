@@ -52,7 +52,7 @@ public sealed class ResConfigsStep : IBuildStep
         context.Progress.ItemDone(Name, plan.FileName);
     }
 
-    private static ImportedEntry DataEntry(string name, ScriptableObject asset) =>
+    private static ImportedEntry DataEntry(string name, DataAsset asset) =>
         new(name, BundleEntryKinds.Data, AssetTypeRegistry.NameOf(asset.GetType()), EngineJson.WriteDataAsset(asset));
 
     /// <summary>Everything sorted, so the configuration's bytes depend on nothing but the sources.</summary>
@@ -81,7 +81,7 @@ public sealed class ResConfigsStep : IBuildStep
             if (plan.Dependencies.Count > 0)
                 deps[plan.FileName] = new AssetBundleInfo(plan.FileName, plan.Dependencies.ToArray());
 
-        var config = ScriptableObject.CreateInstance<ResourcePathConfig>();
+        var config = DataAsset.CreateInstance<ResourcePathConfig>();
         config.Init(folders, bundles, infos, deps);
         config.OnAfterDeserialize();
         return config;

@@ -1,8 +1,0 @@
-namespace Quaysong.Engine.EventSystems;
-
-/// <summary>Base of the UI and event-system components.</summary>
-public abstract class UIBehaviour : MonoBehaviour
-{
-    /// <summary>True while the component is enabled on an active object.</summary>
-    public virtual bool IsActive() => isActiveAndEnabled;
-}
