@@ -68,67 +68,105 @@ public static unsafe class LuaPb
             lua_pushboolean(L, 1);
             return 1;
         }
-        catch (Exception e) when (e is PbError or InvalidProtocolBufferException or ArgumentException or DescriptorValidationException or LuaArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Like the C module: a bad schema answers false and the reason, it does not raise.
+            // The schema comes from downloaded content, so whatever the descriptor pool throws is a bad schema.
             lua_pushboolean(L, 0);
             LuaStack.PushString(L, "pb.load: " + e.Message);
             return 2;
         }
-        catch (Exception e)
-        {
-            return LuaStack.Fail(L, e, "pb.load");
-        }
     }
 
+    /// <summary>Most files one registry holds; a real game's schema has tens.</summary>
+    public const int MaxSchemaFiles = 4096;
+
+    /// <summary>Longest chain of imports (a file importing a file importing ...).</summary>
+    public const int MaxImportChain = 64;
+
+    // Everything is built aside and swapped in at the end, so a schema that fails leaves the loaded ones as they were.
     private static void LoadInto(Registry reg, byte[] data)
     {
         var set = FileDescriptorSet.Parser.ParseFrom(data);
-        var files = new List<(string, FileDescriptorProto)>(reg.Files);
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        var files = new List<(string Name, FileDescriptorProto Proto)>(reg.Files.Count + set.File.Count);
+        foreach (var f in reg.Files) { byName[f.Name] = files.Count; files.Add(f); }
         foreach (var f in set.File)
         {
-            files.RemoveAll(x => x.Item1 == f.Name);
-            files.Add((f.Name, f));
+            string name = f.Name ?? "";
+            if (byName.TryGetValue(name, out int at)) files[at] = (name, f);
+            else
+            {
+                if (files.Count >= MaxSchemaFiles) throw new PbError("the schema holds more than " + MaxSchemaFiles + " files");
+                byName[name] = files.Count;
+                files.Add((name, f));
+            }
         }
-        var ordered = TopologicalOrder(files);
-        var built = FileDescriptor.BuildFromByteStrings(ordered.Select(f => f.Item2.ToByteString()));
-        reg.Files.Clear();
-        reg.Files.AddRange(ordered);
-        reg.Messages.Clear();
-        reg.Enums.Clear();
-        reg.Defaults.Clear();
+        var ordered = TopologicalOrder(files, byName);
+        var built = FileDescriptor.BuildFromByteStrings(ordered.Select(f => f.Proto.ToByteString()));
+        var fresh = new Registry();
         foreach (var fd in built)
         {
-            foreach (var m in fd.MessageTypes) Index(reg, m);
-            foreach (var e in fd.EnumTypes) reg.Enums[e.FullName] = e;
+            foreach (var m in fd.MessageTypes) Index(fresh, m);
+            foreach (var e in fd.EnumTypes) fresh.Enums[e.FullName] = e;
         }
         foreach (var (_, proto) in ordered)
         {
             string prefix = string.IsNullOrEmpty(proto.Package) ? "" : proto.Package + ".";
-            foreach (var m in proto.MessageType) IndexDefaults(reg, prefix, m);
+            foreach (var m in proto.MessageType) IndexDefaults(fresh, prefix, m);
         }
+        reg.Files.Clear();
+        reg.Files.AddRange(ordered);
+        Swap(reg.Messages, fresh.Messages);
+        Swap(reg.Enums, fresh.Enums);
+        Swap(reg.Defaults, fresh.Defaults);
     }
 
-    private static List<(string, FileDescriptorProto)> TopologicalOrder(List<(string, FileDescriptorProto)> files)
+    private static void Swap<T>(Dictionary<string, T> into, Dictionary<string, T> from)
     {
-        var byName = files.ToDictionary(f => f.Item1, f => f);
-        var done = new HashSet<string>();
-        var visiting = new HashSet<string>();
-        var result = new List<(string, FileDescriptorProto)>();
-        void Visit((string, FileDescriptorProto) f)
+        into.Clear();
+        foreach (var (k, v) in from) into[k] = v;
+    }
+
+    // Depth-first with an explicit stack: a hostile set of thousands of files each importing the
+    // previous one must not exhaust the thread's stack.
+    private static List<(string Name, FileDescriptorProto Proto)> TopologicalOrder(List<(string Name, FileDescriptorProto Proto)> files, Dictionary<string, int> byName)
+    {
+        var state = new byte[files.Count]; // 0 not seen, 1 on the current chain, 2 placed
+        var chain = new int[files.Count];   // longest import chain from a placed file, itself included
+        var result = new List<(string, FileDescriptorProto)>(files.Count);
+        var stack = new Stack<(int File, int NextDependency)>();
+        for (int root = 0; root < files.Count; root++)
         {
-            if (done.Contains(f.Item1)) return;
-            if (!visiting.Add(f.Item1)) throw new PbError("import cycle at " + f.Item1);
-            foreach (var dep in f.Item2.Dependency)
+            if (state[root] != 0) continue;
+            state[root] = 1;
+            stack.Push((root, 0));
+            while (stack.Count > 0)
             {
-                if (!byName.TryGetValue(dep, out var d)) throw new PbError("'" + f.Item1 + "' imports '" + dep + "', which is not in the set (compile with --include_imports)");
-                Visit(d);
+                var (at, next) = stack.Pop();
+                var deps = files[at].Proto.Dependency;
+                if (next < deps.Count)
+                {
+                    stack.Push((at, next + 1));
+                    string dep = deps[next];
+                    if (!byName.TryGetValue(dep, out int d)) throw new PbError("'" + files[at].Name + "' imports '" + dep + "', which is not in the set (compile with --include_imports)");
+                    if (state[d] == 1) throw new PbError("import cycle at " + dep);
+                    if (state[d] == 2) continue;
+                    if (stack.Count >= MaxImportChain) throw new PbError("the import chain at '" + dep + "' is longer than " + MaxImportChain + " files");
+                    state[d] = 1;
+                    stack.Push((d, 0));
+                }
+                else
+                {
+                    int longest = 0;
+                    foreach (var dep in deps) longest = Math.Max(longest, chain[byName[dep]]);
+                    if (longest + 1 > MaxImportChain) throw new PbError("the import chain at '" + files[at].Name + "' is longer than " + MaxImportChain + " files");
+                    chain[at] = longest + 1;
+                    state[at] = 2;
+                    result.Add(files[at]);
+                }
             }
-            visiting.Remove(f.Item1);
-            done.Add(f.Item1);
-            result.Add(f);
         }
-        foreach (var f in files) Visit(f);
         return result;
     }
 
