@@ -1,13 +1,22 @@
-using StbImageSharp;
 using StbImageWriteSharp;
+using Quaysong.Engine.Assets;
+using Quaysong.Engine.Assets.Images;
 using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine;
 
 public partial class Texture2D
 {
-    /// <summary>Largest image side the decoder accepts; larger headers are refused before any pixel memory is taken.</summary>
+    /// <summary>Largest image side; the total is bounded by <see cref="ImageLimits.MaxPixels"/>.</summary>
     public const int MaxImageSize = 16384;
+
+    // A picture read as an asset keeps its file until its pixels are first asked for (drawn, read,
+    // changed), so a picture on an object that is never shown is never decoded.
+    private byte[]? _encoded;
+    private ImageHeader _encodedHeader;
+
+    /// <summary>Whether the pixels are in memory (false while a picture waits for its first use).</summary>
+    public bool IsDecoded => _pixels is not null;
 
     /// <summary>
     /// Replaces the texture's size and pixels with a PNG or JPEG image. Corrupt or unsupported data
@@ -22,17 +31,75 @@ public partial class Texture2D
         }
         width = w;
         height = h;
-        _rgba = rgba;
+        Pixels = rgba;
         ContentVersion++;
         return true;
     }
 
-    /// <summary>A texture from PNG or JPEG bytes; throws <see cref="AssetDecodeException"/> for corrupt data.</summary>
+    /// <summary>
+    /// A texture from PNG or JPEG bytes; throws <see cref="AssetDecodeException"/> when the header or
+    /// the structure is bad. The pixels are decoded on first use (or by <see cref="CompleteDecode"/>).
+    /// </summary>
     public static Texture2D Decode(byte[] data, string name)
     {
-        if (!TryDecodeImage(data, out int w, out int h, out var rgba, out var problem))
+        if (data is null || data.Length == 0) throw new AssetDecodeException(name, $"Texture2D \"{name}\": no image data");
+        if (!ImageHeader.TryRead(data, out var header, out var problem))
             throw new AssetDecodeException(name, $"Texture2D \"{name}\": {problem}");
-        return new Texture2D(w, h, rgba) { name = name };
+        return new Texture2D(header, data) { name = name };
+    }
+
+    private Texture2D(ImageHeader header, byte[] encoded)
+    {
+        width = header.Width;
+        height = header.Height;
+        _encoded = encoded;
+        _encodedHeader = header;
+    }
+
+    /// <summary>Decodes a waiting picture now (a loading worker calls this, so the main thread does not).</summary>
+    public void CompleteDecode() => _ = Pixels;
+
+    private readonly object _decodeGate = new();
+
+    private byte[] DecodeDeferred()
+    {
+        lock (_decodeGate)
+        {
+            if (_pixels is not null) return _pixels;
+            var encoded = _encoded ?? [];
+            byte[] rgba;
+            try
+            {
+                rgba = DecodeChecked(encoded, _encodedHeader);
+            }
+            catch (InvalidDataException e)
+            {
+                // The header was sound, the rest was not: the picture stays transparent.
+                Debug.LogError($"Texture {name}: cannot decode image: {e.Message}");
+                rgba = new byte[width * height * 4];
+            }
+            _encoded = null;
+            _pixels = rgba;
+            return rgba;
+        }
+    }
+
+    private static byte[] DecodeChecked(byte[] data, ImageHeader header)
+    {
+        byte[] rgba;
+        try
+        {
+            rgba = ImageDecoders.Current.Decode(data, header);
+        }
+        catch (InvalidDataException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the image data is corrupt ({e.Message})", e);
+        }
+        if (rgba.Length != header.PixelCount * 4) throw new InvalidDataException("the image data is corrupt");
+        // The decoder's array is ours alone, so it is flipped where it lies.
+        FlipRowsInPlace(rgba, header.Width, header.Height);
+        return rgba;
     }
 
     private static bool TryDecodeImage(byte[]? data, out int width, out int height, out byte[] rgba, out string problem)
@@ -40,37 +107,20 @@ public partial class Texture2D
         width = height = 0;
         rgba = [];
         if (data is null || data.Length == 0) { problem = "no image data"; return false; }
+        if (!ImageHeader.TryRead(data, out var header, out problem)) return false;
         try
         {
-            using (var probe = new MemoryStream(data, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe);
-                if (info is null) { problem = "not a PNG or JPEG image"; return false; }
-                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxImageSize || info.Value.Height > MaxImageSize)
-                {
-                    problem = $"image size {info.Value.Width}x{info.Value.Height} is not allowed";
-                    return false;
-                }
-            }
-            var image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (image?.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4)
-            {
-                problem = "the image data is corrupt";
-                return false;
-            }
-            width = image.Width;
-            height = image.Height;
-            // The decoder's array is ours alone, so it is flipped where it lies.
-            FlipRowsInPlace(image.Data, width, height);
-            rgba = image.Data;
-            problem = "";
-            return true;
+            rgba = DecodeChecked(data, header);
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
-            problem = $"the image data is corrupt ({e.Message})";
+            problem = e.Message;
             return false;
         }
+        width = header.Width;
+        height = header.Height;
+        problem = "";
+        return true;
     }
 
     // Image files run top to bottom; textures bottom to top.
@@ -101,7 +151,7 @@ public partial class Texture2D
     public byte[] EncodeToPNG()
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WritePng(FlipRows(_rgba, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        new ImageWriter().WritePng(FlipRows(Pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
 
@@ -109,7 +159,7 @@ public partial class Texture2D
     public byte[] EncodeToJPG(int quality = 75)
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WriteJpg(FlipRows(_rgba, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        new ImageWriter().WriteJpg(FlipRows(Pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
         return ms.ToArray();
     }
 }

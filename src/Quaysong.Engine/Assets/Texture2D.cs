@@ -1,3 +1,5 @@
+using Quaysong.Engine.Assets;
+
 namespace Quaysong.Engine;
 
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
@@ -7,9 +9,16 @@ public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
 /// An RGBA image in memory. Rows run bottom to top, as texture coordinates do. The renderer
 /// uploads it on first use and again whenever <see cref="ContentVersion"/> changes.
 /// </summary>
-public partial class Texture2D : EngineObject
+public partial class Texture2D : EngineObject, IDeferredDecode
 {
-    private byte[] _rgba;
+    // The pixels, or null while a picture read from a file waits to be decoded (see Texture2D.Images.cs).
+    private byte[]? _pixels;
+
+    private byte[] Pixels
+    {
+        get => _pixels ?? DecodeDeferred();
+        set { _pixels = value; _encoded = null; }
+    }
 
     public Texture2D(int width, int height)
     {
@@ -17,7 +26,7 @@ public partial class Texture2D : EngineObject
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture of {width}x{height} is not allowed.");
         this.width = width;
         this.height = height;
-        _rgba = new byte[width * height * 4];
+        Pixels = new byte[width * height * 4];
     }
 
     // Takes ownership of already decoded pixels, so a decode allocates them once.
@@ -25,7 +34,7 @@ public partial class Texture2D : EngineObject
     {
         this.width = width;
         this.height = height;
-        _rgba = rgba;
+        Pixels = rgba;
     }
 
     public int width { get; private set; }
@@ -40,28 +49,28 @@ public partial class Texture2D : EngineObject
     public object? BackendHandle { get; set; }
 
     /// <summary>Raw RGBA bytes, rows bottom to top.</summary>
-    public ReadOnlySpan<byte> RawPixels => _rgba;
+    public ReadOnlySpan<byte> RawPixels => Pixels;
 
-    public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
+    public byte[] GetRawTextureData() => (byte[])Pixels.Clone();
 
     public void LoadRawTextureData(byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
-        _rgba = (byte[])rgba.Clone();
+        Pixels = (byte[])rgba.Clone();
     }
 
     public void Reinitialize(int w, int h)
     {
         width = w;
         height = h;
-        _rgba = new byte[w * h * 4];
+        Pixels = new byte[w * h * 4];
         ContentVersion++;
     }
 
     public Color32 GetPixel32(int x, int y)
     {
         int i = ((y * width) + x) * 4;
-        return new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(Math.Clamp(x, 0, width - 1), Math.Clamp(y, 0, height - 1));
@@ -71,14 +80,14 @@ public partial class Texture2D : EngineObject
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         var c32 = c.ToColor32();
         int i = ((y * width) + x) * 4;
-        _rgba[i] = c32.r; _rgba[i + 1] = c32.g; _rgba[i + 2] = c32.b; _rgba[i + 3] = c32.a;
+        Pixels[i] = c32.r; Pixels[i + 1] = c32.g; Pixels[i + 2] = c32.b; Pixels[i + 3] = c32.a;
     }
 
     public Color32[] GetPixels32()
     {
         var result = new Color32[width * height];
         for (int i = 0; i < result.Length; i++)
-            result[i] = new Color32(_rgba[i * 4], _rgba[i * 4 + 1], _rgba[i * 4 + 2], _rgba[i * 4 + 3]);
+            result[i] = new Color32(Pixels[i * 4], Pixels[i * 4 + 1], Pixels[i * 4 + 2], Pixels[i * 4 + 3]);
         return result;
     }
 
@@ -87,7 +96,7 @@ public partial class Texture2D : EngineObject
         if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the texture.", nameof(pixels));
         for (int i = 0; i < pixels.Length; i++)
         {
-            _rgba[i * 4] = pixels[i].r; _rgba[i * 4 + 1] = pixels[i].g; _rgba[i * 4 + 2] = pixels[i].b; _rgba[i * 4 + 3] = pixels[i].a;
+            Pixels[i * 4] = pixels[i].r; Pixels[i * 4 + 1] = pixels[i].g; Pixels[i * 4 + 2] = pixels[i].b; Pixels[i * 4 + 3] = pixels[i].a;
         }
     }
 
@@ -104,7 +113,7 @@ public partial class Texture2D : EngineObject
             if (s_white is null || !IsAlive(s_white))
             {
                 var t = new Texture2D(4, 4) { name = "white" };
-                t._rgba.AsSpan().Fill(255);
+                t.Pixels.AsSpan().Fill(255);
                 s_white = t;
             }
             return s_white;

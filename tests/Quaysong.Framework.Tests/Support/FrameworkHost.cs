@@ -39,6 +39,7 @@ public sealed class FrameworkHost : IDisposable
         FrameworkSettings.Current = Settings;
         EnginePaths.Apply(Settings);
         AppConst.ApplySettings(Settings);
+        PictureDecoding.Apply(Settings);
     }
 
     public string Root { get; }

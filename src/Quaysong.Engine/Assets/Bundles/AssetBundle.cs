@@ -251,7 +251,10 @@ public sealed class AssetBundle : EngineObject, IDisposable
         if (!BundleEntryKinds.DecodesOffMainThread(e.Kind) || AssetCodecs.Find(e.Kind) is null) return new Prepared(bytes, null, null);
         try
         {
-            return new Prepared(bytes, AssetCodecs.Decode(e.Kind, bytes, e.Name, AssetResolvers.None), null);
+            var asset = AssetCodecs.Decode(e.Kind, bytes, e.Name, AssetResolvers.None);
+            // The worker does the expensive part too (picture pixels), not the first frame that shows it.
+            (asset as IDeferredDecode)?.CompleteDecode();
+            return new Prepared(bytes, asset, null);
         }
         catch (AssetDecodeException ex)
         {

@@ -28,6 +28,7 @@ public static class FirstScene
         FrameworkSettings.Current = settings;
         EnginePaths.Apply(settings);
         AppConst.ApplySettings(settings);
+        PictureDecoding.Apply(settings);
         foreach (var problem in settings.Problems) Debug.LogWarning(problem);
     }
 
