@@ -26,12 +26,13 @@ local function hook(ev)
 end
 
 function Profiler:start()
+  if not sethook then error("the profiler needs the debug library: start the client with the development setting LuaToolLibraries") end
   self.stats, self.stack = {}, {}
   sethook(hook, "cr")
 end
 
 function Profiler:stop()
-  sethook()
+  if sethook then sethook() end
   for name, s in pairs(self.stats) do
     if LuaProfiler then LuaProfiler.AddSample(name, s.calls, s.time * 1000) end
   end

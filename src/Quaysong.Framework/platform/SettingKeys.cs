@@ -25,4 +25,7 @@ public static class SettingKeys
     public const string IsOpenBLog = "IsOpenBLog";
     public const string OriginLan = "OriginLan";
     public const string EditorMode = "EditorMode";
+
+    // Development only: the whole Lua standard library for tools such as the profiler.
+    public const string LuaToolLibraries = "LuaToolLibraries";
 }

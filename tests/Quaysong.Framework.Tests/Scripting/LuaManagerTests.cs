@@ -1,3 +1,4 @@
+using Quaysong.Framework.Platform;
 using GameLogic;
 using Quaysong.Engine;
 using Quaysong.Framework.Scripting;
@@ -251,6 +252,8 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void Helpers_and_profiler()
     {
+        // The profiler hooks calls through debug, which only the development setting opens.
+        FrameworkSettings.Current = _f.Host.Settings.With(SettingKeys.LuaToolLibraries, "true");
         var mgr = _f.StartLua();
         Assert.Equal(typeof(LuaManager), LuaHelper.GetType("GameLogic.LuaManager"));
         Assert.Null(LuaHelper.GetType("GameLogic.Nope"));

@@ -1,5 +1,6 @@
 using GameCore;
 using Quaysong.Engine;
+using Quaysong.Framework.Platform;
 using Quaysong.Framework.Scripting;
 using Quaysong.Framework.Scripting.Modules;
 
@@ -28,13 +29,21 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     {
         if (luaState is not null) Close();
         luaLoader = new LuaLoader();
-        luaState = new LuaState();
+        luaState = new LuaState(ScriptLibraries());
         LuaPb.Register(luaState);
         LoadProtoSchema(luaState);
         LuaCJson.Register(luaState);
         Quaysong.Framework.Scripting.LuaApi.lua_settop(luaState.L, 0);
         LuaBindings.Register(luaState);
         LuaTasks.Register(luaState, this);
+    }
+
+    // Scripts arrive from the content server: the sandbox unless a development setting opens the rest.
+    private static LuaLibraries ScriptLibraries()
+    {
+        if (!FrameworkSettings.Current.GetBool(SettingKeys.LuaToolLibraries, false)) return LuaLibraries.Sandboxed;
+        BaseLogger.LogWarning("LuaManager: the development setting " + SettingKeys.LuaToolLibraries + " opens the whole Lua standard library to the scripts");
+        return LuaLibraries.Full;
     }
 
     // The schema the content build ships: the updated copy first, else the packaged one.

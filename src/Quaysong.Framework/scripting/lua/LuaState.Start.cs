@@ -166,7 +166,8 @@ public sealed unsafe partial class LuaState
         Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name + 1, nameLen));
         name[nameLen + 1] = 0;
         int status;
-        fixed (byte* p = chunk) status = luaL_loadbufferx(L, p == null ? name : p, (nuint)chunk.Length, name, null);
+        fixed (byte* mode = TextMode)
+        fixed (byte* p = chunk) status = luaL_loadbufferx(L, p == null ? name : p, (nuint)chunk.Length, name, ChunkMode(mode));
         if (status != LUA_OK)
         {
             string msg = LuaStack.ToStringAt(L, -1) ?? "error loading chunk";

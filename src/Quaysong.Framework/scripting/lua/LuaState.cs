@@ -51,8 +51,12 @@ public sealed unsafe partial class LuaState : IDisposable
     }
     internal readonly int Cookie;
 
-    public LuaState()
+    public LuaState() : this(LuaLibraries.Sandboxed) { }
+
+    /// <summary>A state offering <paramref name="libraries"/> to its scripts (see <see cref="LuaLibraries"/>).</summary>
+    public LuaState(LuaLibraries libraries)
     {
+        Libraries = libraries;
         _lua = new KeraLua.Lua(openLibs: true);
         L = _lua.Handle;
         _extraKey = *(IntPtr*)(L - IntPtr.Size);
@@ -66,7 +70,16 @@ public sealed unsafe partial class LuaState : IDisposable
         lock (s_gate) s_byKey[_extraKey] = this;
         s_last = this;
         LuaRuntime.Install(this);
+        if (libraries == LuaLibraries.Sandboxed) LuaSandbox.Apply(this);
     }
+
+    /// <summary>What the scripts of this state may reach.</summary>
+    public LuaLibraries Libraries { get; }
+
+    // luaL_loadbufferx's mode: text only in the sandbox (a malformed precompiled chunk is memory-unsafe).
+    private static ReadOnlySpan<byte> TextMode => "t\0"u8;
+
+    internal byte* ChunkMode(byte* text) => Libraries == LuaLibraries.Full ? null : text;
 
     /// <summary>The main thread's lua_State pointer.</summary>
     public IntPtr L { get; }
@@ -144,8 +157,9 @@ public sealed unsafe partial class LuaState : IDisposable
         Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name + 1, nameLen));
         name[nameLen + 1] = 0;
         int status;
+        fixed (byte* mode = TextMode)
         fixed (byte* p = chunk)
-            status = luaL_loadbufferx(L, p == null ? name : p, (nuint)chunk.Length, name, null);
+            status = luaL_loadbufferx(L, p == null ? name : p, (nuint)chunk.Length, name, ChunkMode(mode));
         if (status != LUA_OK)
         {
             string msg = ToStringAt(L, -1) ?? "error loading chunk";
