@@ -51,12 +51,12 @@ public static partial class Util
 
     public static string GetAvaliableRelativePath_File() => GetRelativePath_File();
 
-    public static bool IsFileExist(string fileName) => File.Exists(DataPath + fileName);
+    public static bool IsFileExist(string fileName) => InDataPath(fileName, nameof(IsFileExist)) is { } path && File.Exists(path);
 
-    /// <summary>Writes the text as UTF-8 to <see cref="DataPath"/> + name, creating the folders on the way.</summary>
+    /// <summary>Writes the text as UTF-8 to <see cref="DataPath"/> + name, creating the folders on the way; a name leaving the folder is refused and logged.</summary>
     public static void WriteFileToDataPath(string name, string content)
     {
-        var path = DataPath + name;
+        if (InDataPath(name, nameof(WriteFileToDataPath)) is not { } path) return;
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         if (File.Exists(path)) File.Delete(path);
@@ -65,11 +65,30 @@ public static partial class Util
 
     public static string? ReadFileFromDataPath(string name)
     {
-        var path = DataPath + name;
+        if (InDataPath(name, nameof(ReadFileFromDataPath)) is not { } path) return null;
         return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
     }
 
-    public static string GetFileText(string path) => File.ReadAllText(path, Encoding.UTF8);
+    /// <summary>The text of a file inside one of the application's folders (data, helper data, packaged); any other path is refused and logged (empty text).</summary>
+    public static string GetFileText(string path)
+    {
+        string[] roots = [DataPath, AppConst.PersistentDataPath, AppConst.StreamPath, EnginePaths.DataFolder + "/"];
+        if (!roots.Any(root => ResUpdate.SafeResourcePath.IsInside(path, root)))
+        {
+            GameCore.BaseLogger.LogError("Util.GetFileText: \"" + path + "\" is outside the application's folders and is refused");
+            return "";
+        }
+        return File.ReadAllText(path, Encoding.UTF8);
+    }
+
+    // Script-given names resolve inside the helper data folder, or are refused with a log line.
+    private static string? InDataPath(string? name, string caller)
+    {
+        var root = DataPath;
+        if (ResUpdate.SafeResourcePath.IsSafe(name, root)) return root + name;
+        GameCore.BaseLogger.LogError("Util." + caller + ": \"" + name + "\" leaves the data folder and is refused");
+        return null;
+    }
 
     public static bool IsExracted() =>
         Directory.Exists(DataPath) && Directory.Exists(DataPath + "lua/") && File.Exists(DataPath + AppConst.LoadingMD5Flie);

@@ -66,6 +66,11 @@ public sealed class LuaLoader : LuaFileUtils
     /// <summary>Opens a script bundle from the data folder and records it by its short name.</summary>
     public void AddBundle(string bundleName)
     {
+        if (!ResUpdate.SafeResourcePath.IsSafe(bundleName, Util.DataPath))
+        {
+            GameCore.BaseLogger.LogError("LuaLoader.AddBundle: \"" + bundleName + "\" leaves the data folder and is refused");
+            return;
+        }
         string path = Util.DataPath + bundleName.ToLowerInvariant();
         if (!File.Exists(path)) return;
         var bundle = LuaScriptAssets.OpenBundle(path, AppConst.EncyptBytesLength);
