@@ -10,19 +10,9 @@ public sealed class Version
 
     public Version(string? json)
     {
-        if (string.IsNullOrEmpty(json)) return;
-        try
-        {
-            info = JsonNode.Parse(json, documentOptions: s_parse) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            info = null;
-        }
+        // A repeated key or a lone surrogate would otherwise parse and then throw from every later lookup; such a text is unreadable.
+        info = ExternalJson.TryParseObject(json);
     }
-
-    // A repeated key would otherwise parse and then throw from every later lookup; such a text is unreadable.
-    private static readonly JsonDocumentOptions s_parse = new() { AllowDuplicateProperties = false };
 
     /// <summary>One line, the layout of the configuration file (", " between members, ":" without spaces).</summary>
     public string ToJson() => info is null ? "{}" : CompactJsonWriter.Write(info);

@@ -32,12 +32,14 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         }
     }
 
+    /// <summary>Installs a new configuration only once it parsed and was saved; on any failure the old one stays.</summary>
     public void SetNetInfo(string info)
     {
         try
         {
-            NetInfo = new MConfig(info);
-            SaveToFiles();
+            var config = new MConfig(info);
+            Save(config);
+            NetInfo = config;
         }
         catch (Exception e)
         {
@@ -52,12 +54,16 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     /// <summary>Writes the store with a byte-order mark; the old file stays until the new one is complete.</summary>
     public void SaveToFiles()
     {
-        if (NetInfo is null) return;
+        if (NetInfo is not null) Save(NetInfo);
+    }
+
+    private void Save(MConfig config)
+    {
         var path = configFilePath;
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, NetInfo.ToJson(), s_utf8WithMark);
+        File.WriteAllText(temp, config.ToJson(), s_utf8WithMark);
         File.Move(temp, path, overwrite: true);
     }
 }

@@ -12,13 +12,13 @@ public sealed class MConfig
     /// <summary>The root object, or null when the text was not a JSON object.</summary>
     public JsonObject? info;
 
-    // A repeated key would otherwise parse and then throw from every later lookup.
-    private static readonly JsonDocumentOptions s_parse = new() { AllowDuplicateProperties = false };
-
-    /// <summary>Parses the text; a text that is not JSON (or repeats a key) raises <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Parses the text; a text that is not JSON (or repeats a key, or holds a lone surrogate) raises
+    /// <see cref="JsonException"/>, since it would otherwise throw from every later lookup.
+    /// </summary>
     public MConfig(string json)
     {
-        var root = JsonNode.Parse(json ?? throw new ArgumentNullException(nameof(json)), documentOptions: s_parse);
+        var root = ExternalJson.Parse(json ?? throw new ArgumentNullException(nameof(json)));
         info = root as JsonObject;
     }
 

@@ -78,7 +78,7 @@ public sealed class SLanguageMoreLanguageMgr : Singleton<SLanguageMoreLanguageMg
     private void Parse(string json)
     {
         BaseLogger.Log(json);
-        var parsed = JsonNode.Parse(json);
+        var parsed = ExternalJson.Parse(json);
         if (parsed is not (JsonArray or JsonObject)) throw new JsonException("the language table is not an array or an object");
         jData = parsed;
     }

@@ -170,18 +170,9 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         }
     }
 
-    /// <summary>The remote version document, or null when the body is not a JSON object.</summary>
+    /// <summary>The remote version document, or null when the body is not a readable JSON object.</summary>
     internal static GameLogic.Version? ParseVersionDocument(string body)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
         var version = new GameLogic.Version(body);
         return version.info is null ? null : version;
     }
