@@ -90,8 +90,9 @@ public abstract class ResponseBody : IDisposable
             var p = part.Trim();
             if (!p.StartsWith("charset=", StringComparison.OrdinalIgnoreCase)) continue;
             var name = p["charset=".Length..].Trim().Trim('"');
+            // An unknown or unsupported charset (utf-7 is refused by the runtime) reads as UTF-8.
             try { return Encoding.GetEncoding(name); }
-            catch (ArgumentException) { return null; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { return null; }
         }
         return null;
     }

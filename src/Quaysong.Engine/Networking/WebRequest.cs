@@ -7,18 +7,18 @@ using Quaysong.Engine.Runtime;
 namespace Quaysong.Engine.Networking;
 
 /// <summary>
-/// One HTTP (or file) request. Configure it, call <see cref="SendWebRequest"/>, then wait on the
+/// One HTTP (or file) request. Configure it, call <see cref="SendRequest"/>, then wait on the
 /// returned operation in a task or poll <see cref="isDone"/>. The transfer runs on the platform's
 /// threads; the outcome becomes visible on the main thread at the start of a frame, all at once
 /// (<see cref="isDone"/>, <see cref="result"/>, <see cref="error"/>, the handlers' content).
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    public const string kHttpVerbGET = "GET";
-    public const string kHttpVerbPOST = "POST";
-    public const string kHttpVerbPUT = "PUT";
-    public const string kHttpVerbDELETE = "DELETE";
-    public const string kHttpVerbHEAD = "HEAD";
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+    public const string MethodPut = "PUT";
+    public const string MethodDelete = "DELETE";
+    public const string MethodHead = "HEAD";
 
     /// <summary>Largest response body accepted, in bytes; a longer one fails the request.</summary>
     public static long MaxResponseBytes { get; set; } = 512L * 1024 * 1024;
@@ -36,10 +36,10 @@ public sealed class WebRequest : IDisposable
     private long _uploadedBytes;
     private long _uploadSize;
 
-    public WebRequest(string? url, string method = kHttpVerbGET, ResponseBody? responseBody = null, RequestBody? requestBody = null)
+    public WebRequest(string? url, string method = MethodGet, ResponseBody? responseBody = null, RequestBody? requestBody = null)
     {
         _url = url ?? "";
-        _method = string.IsNullOrWhiteSpace(method) ? kHttpVerbGET : method.ToUpperInvariant();
+        _method = string.IsNullOrWhiteSpace(method) ? MethodGet : method.ToUpperInvariant();
         this.responseBody = responseBody;
         this.requestBody = requestBody;
     }
@@ -53,7 +53,7 @@ public sealed class WebRequest : IDisposable
     public string method
     {
         get => _method;
-        set { EnsureModifiable(); _method = string.IsNullOrWhiteSpace(value) ? kHttpVerbGET : value.ToUpperInvariant(); }
+        set { EnsureModifiable(); _method = string.IsNullOrWhiteSpace(value) ? MethodGet : value.ToUpperInvariant(); }
     }
 
     public ResponseBody? responseBody { get; set; }
@@ -66,6 +66,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds the whole request may take before it fails with "Request timeout"; 0 means no limit.</summary>
     public int timeout { get; set; }
+
+    /// <summary>Largest body this request accepts (after decompression), in bytes; 0 means <see cref="MaxResponseBytes"/>.</summary>
+    public long maxResponseBytes { get; set; }
 
     /// <summary>False once the request was sent: its address, method and headers are fixed then.</summary>
     public bool isModifiable => _operation is null;
@@ -120,7 +123,7 @@ public sealed class WebRequest : IDisposable
         _responseHeaders is null ? null : new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Starts the request; a request is sent once.</summary>
-    public WebRequestOperation SendWebRequest()
+    public WebRequestOperation SendRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("A web request is sent only once.");
@@ -161,7 +164,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Everything the worker needs, copied on the main thread before the send.</summary>
     private sealed record RequestPlan(
         string Url, string Method, Dictionary<string, string> Headers, byte[]? Body, string? BodyType,
-        ResponseBody? Download, CertificatePolicy? Certificates, int TimeoutSeconds);
+        ResponseBody? Download, CertificatePolicy? Certificates, int TimeoutSeconds, long MaxBytes);
 
     private RequestPlan Plan()
     {
@@ -174,7 +177,7 @@ public sealed class WebRequest : IDisposable
         }
         Interlocked.Exchange(ref _uploadSize, body?.Length ?? 0);
         return new RequestPlan(_url, _method, new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase),
-            body, bodyType, responseBody, certificatePolicy, timeout);
+            body, bodyType, responseBody, certificatePolicy, timeout, maxResponseBytes > 0 ? Math.Min(maxResponseBytes, MaxResponseBytes) : MaxResponseBytes);
     }
 
     private readonly record struct Outcome(WebRequestResult Result, string? Error, long Status, Dictionary<string, string>? Headers)
@@ -202,11 +205,11 @@ public sealed class WebRequest : IDisposable
             if (plan.Body is not null) Interlocked.Exchange(ref _uploadedBytes, plan.Body.Length);
             long status = (long)response.StatusCode;
             var headers = CollectHeaders(response);
-            bool httpSuccess = status < 400;
+            bool httpSuccess = status < 300;
             byte[] body;
             try
             {
-                body = await ReadBodyAsync(response, token).ConfigureAwait(false);
+                body = await ReadBodyAsync(response, plan.MaxBytes, token).ConfigureAwait(false);
             }
             catch (ResponseTooLargeException e)
             {
@@ -227,7 +230,9 @@ public sealed class WebRequest : IDisposable
             if (!httpSuccess)
             {
                 string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
-                return Outcome.Failed(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}", status, headers);
+                // A redirect still standing here was not followed to a final answer (a loop, too many hops, a scheme change).
+                string unfollowed = status is >= 300 and < 400 ? " (redirect not followed to a final answer)" : "";
+                return Outcome.Failed(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}{unfollowed}", status, headers);
             }
             return new Outcome(WebRequestResult.Success, null, status, headers);
         }
@@ -288,37 +293,50 @@ public sealed class WebRequest : IDisposable
 
     private sealed class ResponseTooLargeException(string message) : Exception(message);
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long limit, CancellationToken token)
     {
-        long limit = MaxResponseBytes;
         long? length = response.Content.Headers.ContentLength;
         if (length is > 0) Interlocked.Exchange(ref _expectedBytes, length.Value);
-        if (length > limit) throw new ResponseTooLargeException($"Response of {length} bytes exceeds the limit of {limit} bytes");
+        // The length header counts the bytes on the wire; a compressed body is checked again as it expands.
+        if (length > limit && response.Content.Headers.ContentEncoding.Count == 0)
+            throw new ResponseTooLargeException($"Response of {length} bytes exceeds the limit of {limit} bytes");
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        // The length header only sizes the first buffer, never beyond a modest bound.
-        using var buffer = new MemoryStream((int)Math.Min(length ?? 16 * 1024, 4 * 1024 * 1024));
-        var chunk = new byte[81920];
+        // The length header only sizes the first buffer, never beyond a modest bound; the buffer
+        // grows by doubling but never past the limit, so no more than the limit is ever held.
+        var buffer = new byte[(int)Math.Min(Math.Min(length ?? 16 * 1024, 4 * 1024 * 1024), limit)];
+        int used = 0;
         while (true)
         {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (used == buffer.Length)
+            {
+                if (used >= limit)
+                {
+                    // Full at the limit: one more byte would be one too many.
+                    var probe = new byte[1];
+                    if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0) break;
+                    throw new ResponseTooLargeException($"Response exceeds the limit of {limit} bytes");
+                }
+                Array.Resize(ref buffer, (int)Math.Min(Math.Min((long)Math.Max(buffer.Length, 8192) * 2, limit), Array.MaxLength));
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory(used), token).ConfigureAwait(false);
             if (n == 0) break;
-            if (buffer.Length + n > limit) throw new ResponseTooLargeException($"Response exceeds the limit of {limit} bytes");
-            buffer.Write(chunk, 0, n);
+            used += n;
             Interlocked.Add(ref _downloadedBytes, n);
         }
-        return buffer.ToArray();
+        if (used != buffer.Length) Array.Resize(ref buffer, used);
+        return buffer;
     }
 
     private Outcome ReadFile(Uri uri, RequestPlan plan)
     {
-        if (plan.Method != kHttpVerbGET) return Outcome.Failed(WebRequestResult.ConnectionError, "Only GET reads local files");
+        if (plan.Method != MethodGet) return Outcome.Failed(WebRequestResult.ConnectionError, "Only GET reads local files");
         string path = uri.LocalPath;
         byte[] body;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) return Outcome.Failed(WebRequestResult.ConnectionError, "Cannot open file: " + path);
-            if (info.Length > MaxResponseBytes) return Outcome.Failed(WebRequestResult.DataProcessingError, $"File of {info.Length} bytes exceeds the limit");
+            if (info.Length > plan.MaxBytes) return Outcome.Failed(WebRequestResult.DataProcessingError, $"File of {info.Length} bytes exceeds the limit");
             Interlocked.Exchange(ref _expectedBytes, info.Length);
             body = File.ReadAllBytes(path);
             Interlocked.Exchange(ref _downloadedBytes, body.Length);
@@ -393,31 +411,31 @@ public sealed class WebRequest : IDisposable
 
     // ---- Ready-made requests ----
 
-    public static WebRequest Get(string? url) => new(url, kHttpVerbGET, new BytesResponse());
+    public static WebRequest Get(string? url) => new(url, MethodGet, new BytesResponse());
 
-    public static WebRequest Head(string? url) => new(url, kHttpVerbHEAD, new BytesResponse());
+    public static WebRequest Head(string? url) => new(url, MethodHead, new BytesResponse());
 
-    public static WebRequest Delete(string? url) => new(url, kHttpVerbDELETE, new BytesResponse());
+    public static WebRequest Delete(string? url) => new(url, MethodDelete, new BytesResponse());
 
     /// <summary>POST of a text body with the given content type, sent as UTF-8.</summary>
     public static WebRequest Post(string? url, string? postData, string contentType) =>
         Post(url, System.Text.Encoding.UTF8.GetBytes(postData ?? ""), contentType);
 
     public static WebRequest Post(string? url, byte[]? body, string contentType) =>
-        new(url, kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(body) { contentType = contentType });
+        new(url, MethodPost, new BytesResponse(), new BytesRequestBody(body) { contentType = contentType });
 
     /// <summary>Multipart form POST.</summary>
     public static WebRequest Post(string? url, WebForm form)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return new(url, kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(form.data) { contentType = form.contentType });
+        return new(url, MethodPost, new BytesResponse(), new BytesRequestBody(form.data) { contentType = form.contentType });
     }
 
     public static WebRequest Put(string? url, byte[]? body) =>
-        new(url, kHttpVerbPUT, new BytesResponse(), new BytesRequestBody(body) { contentType = "application/octet-stream" });
+        new(url, MethodPut, new BytesResponse(), new BytesRequestBody(body) { contentType = "application/octet-stream" });
 
     public static WebRequest Put(string? url, string? body) =>
-        new(url, kHttpVerbPUT, new BytesResponse(), new BytesRequestBody(System.Text.Encoding.UTF8.GetBytes(body ?? "")) { contentType = "text/plain; charset=utf-8" });
+        new(url, MethodPut, new BytesResponse(), new BytesRequestBody(System.Text.Encoding.UTF8.GetBytes(body ?? "")) { contentType = "text/plain; charset=utf-8" });
 }
 
 /// <summary>The wait for a sent web request; done on the main thread together with the request.</summary>

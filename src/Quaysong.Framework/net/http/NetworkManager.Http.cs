@@ -59,8 +59,10 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
             request.certificatePolicy = new AcceptAllCertificatesSignedWithASpecificPublicKey();
             if (fireAndForget) BaseLogger.Log(LoginToken.Hide(url));
             yield return request.SendWebRequest();
-            // An error status still carries a page: only a missing response is a failure here.
-            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
+            // An error status still carries a page: only a missing response, or a redirect never
+            // followed to a final answer, is a failure here.
+            bool unfollowedRedirect = request.responseCode is >= 300 and < 400;
+            if (request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError || unfollowedRedirect)
             {
                 BaseLogger.LogError("url::" + LoginToken.Hide(url) + " HttpGet Error:    " + request.error);
                 if (!fireAndForget) errorAction?.Invoke();

@@ -72,6 +72,13 @@ public sealed class ThreadDownloader
 
         /// <summary>CRC-32 of the partial file so far, kept as the bytes are written (null: read the file at the end).</summary>
         public System.IO.Hashing.Crc32? Checksum;
+
+        /// <summary>Most body bytes this exchange may write (what is left of the expected size, or a cap).</summary>
+        public long BodyCap;
+
+        /// <summary>Start (clock milliseconds) and bytes of the current window of the rate floor.</summary>
+        public long RateWindowStart;
+        public long RateWindowBytes;
     }
 
     // ---- read-only views for the scheduler and the scripts ----
@@ -341,6 +348,13 @@ public sealed class ThreadDownloader
             long total = response.Content.Headers.ContentLength ?? -1;
             long local = localBytes;
             Volatile.Write(ref _totalBytes, total);
+            ex.BodyCap = BodyCap(local);
+            if (total > ex.BodyCap)
+            {
+                DebugLog.Warning("Http file {0} announces {1} bytes, more than the {2} it may have", _fileName, total, ex.BodyCap);
+                Fail(ex, "size verify failed");
+                return;
+            }
 
             bool resuming = _downLoadType == DownLoadType.CacheResumeFile;
             bool wholeBodyForRange = resuming && local > 0 && status == (int)HttpStatusCode.OK;
@@ -429,9 +443,24 @@ public sealed class ThreadDownloader
                         FinishDownload(ex, complete, "read bytes exception");
                         return;
                     }
+                    long done = bytesSize + n;
+                    if (done > ex.BodyCap)
+                    {
+                        // An endless or lying body stops at what the file may be; nothing past it is written.
+                        DebugLog.Warning("Http file {0} runs past the {1} bytes it may have", _fileName, ex.BodyCap);
+                        Volatile.Write(ref _errorMsg, "size verify failed");
+                        FinishDownload(ex, false, "size verify failed");
+                        return;
+                    }
+                    if (BelowRateFloor(ex, n))
+                    {
+                        DebugLog.Warning("Failed to download file {0}, slower than {1} bytes a second!", _fileName, UpdateSettings.DownloadRateFloorBytesPerSecond);
+                        Volatile.Write(ref _errorMsg, "read timeout");
+                        FinishDownload(ex, false, "read timeout");
+                        return;
+                    }
                     ex.DestStream!.Write(ex.Buffer, 0, n);
                     ex.Checksum?.Append(ex.Buffer.AsSpan(0, n));
-                    long done = bytesSize + n;
                     Volatile.Write(ref _bytesSize, done);
                     double t = ex.Clock.Elapsed.TotalSeconds;
                     if (t > 0.0001) _speed = (float)(done / 1024 / t);
@@ -443,6 +472,29 @@ public sealed class ThreadDownloader
             DebugLog.Warning("ReadCallBack EndRead exception. message: {0}.", e.Message);
             Fail(ex, "read bytes exception");
         }
+    }
+
+    // The catalogue's size bounds a resumable file; plain downloads (the catalogue itself) and entries
+    // without a size have a cap of their own.
+    private long BodyCap(long local)
+    {
+        if (_downLoadType == DownLoadType.CacheResumeFile)
+            return _fileSize > 0 ? _fileSize - local : Math.Max(0, FileToCRC32.MaxFileLength - local);
+        return UpdateSettings.DocumentSizeCapBytes;
+    }
+
+    // A transfer trickling below the floor for a whole wait period is as good as stalled: the
+    // per-read wait alone lets one byte every few seconds keep it "loading" for ever.
+    private static bool BelowRateFloor(Exchange ex, int n)
+    {
+        long now = ex.Clock.ElapsedMilliseconds;
+        ex.RateWindowBytes += n;
+        long span = now - ex.RateWindowStart;
+        if (span < ex.Wait) return false;
+        bool slow = ex.RateWindowBytes * 1000L < (long)UpdateSettings.DownloadRateFloorBytesPerSecond * span;
+        ex.RateWindowStart = now;
+        ex.RateWindowBytes = 0;
+        return slow;
     }
 
     // ---- finishing (under the lock; the first finish of the current exchange wins) ----

@@ -15,6 +15,14 @@ public static class UpdateSettings
     public const string SdkServerUrlKey = "SdkServerUrl";
     public const string GameVersionUrlKey = "GameVersionUrl";
     public const string ContentServerUrlKey = "ContentServerUrl";
+    public const string DownloadRateFloorKey = "DownloadRateFloorBytesPerSecond";
+    public const string DocumentSizeCapKey = "DownloadDocumentSizeCapBytes";
+
+    /// <summary>Default of the slowest transfer rate kept alive over one wait period.</summary>
+    public const int DefaultDownloadRateFloorBytesPerSecond = 1024;
+
+    /// <summary>Default cap of a plain download (the catalogue) and of a version document: 16 MiB.</summary>
+    public const long DefaultDocumentSizeCapBytes = 16L << 20;
 
     /// <summary>Default of the downloader's response and read waits.</summary>
     public const int DefaultDownloadWaitMilliseconds = 30000;
@@ -34,6 +42,26 @@ public static class UpdateSettings
         {
             var text = Get(DownloadWaitMillisecondsKey);
             return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : DefaultDownloadWaitMilliseconds;
+        }
+    }
+
+    /// <summary>Bytes a second a transfer must average over each wait period; 0 switches the floor off.</summary>
+    public static int DownloadRateFloorBytesPerSecond
+    {
+        get
+        {
+            var text = Get(DownloadRateFloorKey);
+            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0 ? v : DefaultDownloadRateFloorBytesPerSecond;
+        }
+    }
+
+    /// <summary>Most bytes of a plain download (the catalogue) or a version document.</summary>
+    public static long DocumentSizeCapBytes
+    {
+        get
+        {
+            var text = Get(DocumentSizeCapKey);
+            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v > 0 ? v : DefaultDocumentSizeCapBytes;
         }
     }
 

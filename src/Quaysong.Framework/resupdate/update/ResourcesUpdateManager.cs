@@ -132,6 +132,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         request.SetRequestHeader("Cache-Control", "no-cache");
         // A version server that never answers must still end the pass.
         request.timeout = Math.Max(1, (UpdateSettings.DownloadWaitMilliseconds + 999) / 1000);
+        request.maxResponseBytes = UpdateSettings.DocumentSizeCapBytes;
         yield return request.SendWebRequest();
         if (pass != _pass) yield break;
 
