@@ -23,17 +23,19 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly WebApplication _app;
     private Bandwidth? _bandwidth;
 
-    private ContentServer(WebApplication app, string root)
+    private ContentServer(WebApplication app, string root, int requestLogCapacity)
     {
         _app = app;
         Root = root;
+        Requests = new RequestLog(requestLogCapacity);
     }
 
     public string Root { get; }
 
     public FaultSwitches Faults { get; } = new();
 
-    public RequestLog Requests { get; } = new();
+    /// <summary>The most recent requests (a bounded ring).</summary>
+    public RequestLog Requests { get; }
 
     /// <summary>Base address with a trailing "/" (e.g. "http://127.0.0.1:40123/").</summary>
     public Uri BaseAddress { get; private set; } = null!;
@@ -54,7 +56,7 @@ public sealed class ContentServer : IAsyncDisposable
             k.Listen(IPAddress.Parse(options.Host), options.Port);
         });
         var app = builder.Build();
-        var server = new ContentServer(app, root);
+        var server = new ContentServer(app, root, options.RequestLogCapacity);
         server.Configure(options);
         await app.StartAsync(cancellationToken);
 

@@ -16,4 +16,7 @@ public sealed class ContentServerOptions
 
     /// <summary>Bandwidth shared by all responses, in bytes per second; null or 0: as fast as the machine goes.</summary>
     public long? BytesPerSecond { get; init; }
+
+    /// <summary>How many recent requests the request log keeps.</summary>
+    public int RequestLogCapacity { get; init; } = RequestLog.DefaultCapacity;
 }
