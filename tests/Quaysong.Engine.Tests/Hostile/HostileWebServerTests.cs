@@ -75,7 +75,7 @@ public sealed class HostileWebServerTests : IDisposable
     {
         var r = _host.Complete(WebRequest.Get(_server.Url(path)));
         Assert.Equal(WebRequestResult.Success, r.result);
-        Assert.Equal(text, r.downloadHandler!.text);
+        Assert.Equal(text, r.responseBody!.text);
     }
 
     [Fact]
