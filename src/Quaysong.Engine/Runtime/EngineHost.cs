@@ -6,7 +6,7 @@ namespace Quaysong.Engine.Runtime;
 /// <summary>
 /// Runs frames. Each frame, in order: engine completions from worker threads; input; fixed
 /// Start of new behaviours; fixed steps (FixedUpdate, then tasks waiting for the fixed step);
-/// Update, in creation order; tasks waiting for the frame; LateUpdate; the 2D pass is built and
+/// Update, in creation order; tasks waiting for the frame; glides and animators; LateUpdate; the 2D pass is built and
 /// drawn; end-of-frame tasks; delayed destructions and a pending scene load; preferences saved.
 /// A headless host advances a manual clock, so waits of seconds run in no time.
 /// </summary>
@@ -130,6 +130,8 @@ public sealed class EngineHost : IDisposable
 
         _state.Tasks.ResumeFrameWaiters();
 
+        AdvanceMotion();
+
         RunEach(lists.LateUpdate, static b => b.LateUpdate());
 
         var drawList = RenderPipeline.BuildFrame();
@@ -140,6 +142,14 @@ public sealed class EngineHost : IDisposable
         }
 
         _state.Tasks.ResumeEndOfFrame();
+    }
+
+    /// <summary>Glides, then animators: after the frame's updates and tasks, so late updates see the animated values.</summary>
+    private void AdvanceMotion()
+    {
+        var t = _state.Time;
+        try { _state.Glides.Advance(t.DeltaTime, t.UnscaledDeltaTime); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private void RunFixedSteps()

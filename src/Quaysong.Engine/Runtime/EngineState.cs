@@ -25,6 +25,7 @@ public sealed class EngineState
     internal ScreenState Screen { get; } = new();
     internal Dictionary<string, object> ShaderGlobals { get; } = new(StringComparer.Ordinal);
     internal Assets.Bundles.LoadedBundles Bundles { get; } = new();
+    internal Tweening.GlideRunner Glides { get; } = new();
 
     /// <summary>True while a frame is being run.</summary>
     internal bool InFrame { get; set; }
