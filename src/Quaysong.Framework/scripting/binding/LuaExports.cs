@@ -89,6 +89,17 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Quaysong.Engine.UI.RowLayout))]
 [LuaExport(typeof(Quaysong.Engine.UI.ColumnLayout))]
 [LuaExport(typeof(Quaysong.Engine.UI.GridLayout))]
+// Engine motion: glides (tweens)
+[LuaExport(typeof(Quaysong.Engine.Tweening.Glide))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.GlideTimeline))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.Glides))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.GlideShortcuts))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.EaseCurve))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.LoopMode))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.RotationPath))]
+[LuaExport(typeof(Quaysong.Engine.Tweening.GlideClock))]
+[LuaExport(typeof(Quaysong.Engine.Animation.KeyedCurve))]
+[LuaExport(typeof(Quaysong.Engine.Animation.KeyShape))]
 // Framework
 [LuaExport(typeof(GameCore.LogLevel))]
 [LuaExport(typeof(GameLogic.Util))]
