@@ -22,7 +22,8 @@ public sealed class AssetCodec(string kind, Type assetType, AssetDecoder decode,
 /// <summary>
 /// The asset kinds and their codecs, for the bundle container and the built-in resources. Kinds:
 /// "TextResource" (raw bytes), "Texture2D" (PNG or JPEG), "Sprite", "Material", "GameObjectTemplate",
-/// "SceneAsset", "DataAsset" (JSON documents), "Font" (TTF/OTF), "AudioClip" (WAV or Ogg Vorbis).
+/// "SceneAsset", "DataAsset", "KeyframeClip", "AnimatorGraph" (JSON documents), "Font" (TTF/OTF),
+/// "AudioClip" (WAV or Ogg Vorbis).
 /// </summary>
 public static class AssetCodecs
 {
@@ -38,6 +39,8 @@ public static class AssetCodecs
         Register(new AssetCodec("Sprite", typeof(Sprite), static (b, n, r) => Sprite.Decode(b, n, r), static a => ((Sprite)a).Encode()));
         Register(new AssetCodec("Material", typeof(Material), static (b, n, r) => Material.Decode(b, n, r), static a => ((Material)a).Encode()));
         Register(new AssetCodec("Font", typeof(Font), static (b, n, _) => Font.Decode(b, n), static a => ((Font)a).Data ?? throw new InvalidOperationException($"The font {a.name} has no file data.")));
+        Register(new AssetCodec("KeyframeClip", typeof(Animation.KeyframeClip), static (b, n, r) => Animation.KeyframeClip.Decode(b, n, r), static a => ((Animation.KeyframeClip)a).Encode()));
+        Register(new AssetCodec("AnimatorGraph", typeof(Animation.AnimatorGraph), static (b, n, r) => Animation.AnimatorGraph.Decode(b, n, r), static a => ((Animation.AnimatorGraph)a).Encode()));
         Register(new AssetCodec("AudioClip", typeof(AudioClip), static (b, n, _) => AudioClip.Decode(b, n), static a => ((AudioClip)a).Encode()));
     }
 

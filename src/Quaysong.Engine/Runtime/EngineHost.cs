@@ -150,6 +150,8 @@ public sealed class EngineHost : IDisposable
         var t = _state.Time;
         try { _state.Glides.Advance(t.DeltaTime, t.UnscaledDeltaTime); }
         catch (Exception e) { Debug.LogException(e); }
+        try { _state.Animators.Advance(t.DeltaTime, t.UnscaledDeltaTime); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private void RunFixedSteps()

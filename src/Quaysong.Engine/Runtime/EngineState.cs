@@ -26,6 +26,7 @@ public sealed class EngineState
     internal Dictionary<string, object> ShaderGlobals { get; } = new(StringComparer.Ordinal);
     internal Assets.Bundles.LoadedBundles Bundles { get; } = new();
     internal Tweening.GlideRunner Glides { get; } = new();
+    internal Animation.AnimatorRunner Animators { get; } = new();
 
     /// <summary>True while a frame is being run.</summary>
     internal bool InFrame { get; set; }

@@ -74,6 +74,8 @@ public static class AssetReferenceRecorder
                 so.name = name;
                 return so;
             }
+            if (type.IsAssignableFrom(typeof(Quaysong.Engine.Animation.KeyframeClip))) return new Quaysong.Engine.Animation.KeyframeClip { name = name };
+            if (type.IsAssignableFrom(typeof(Quaysong.Engine.Animation.AnimatorGraph))) return new Quaysong.Engine.Animation.AnimatorGraph { name = name };
             if (type.IsAssignableFrom(typeof(GameObjectTemplate)))
             {
                 var root = new GameObject(name);

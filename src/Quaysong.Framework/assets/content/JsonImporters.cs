@@ -5,8 +5,9 @@ namespace Quaysong.Framework.Assets.Content;
 
 /// <summary>
 /// The engine's JSON documents — templates ("*.template.json"), scenes ("*.scene.json"),
-/// materials ("*.mat.json"), sprites ("*.sprite.json" that are not an image's companion) and data
-/// assets ("*.asset.json") — stored as written. Each is read once with the engine's codec, which
+/// materials ("*.mat.json"), sprites ("*.sprite.json" that are not an image's companion), data
+/// assets ("*.asset.json"), animation clips ("*.clip.json") and animator graphs ("*.graph.json") —
+/// stored as written. Each is read once with the engine's codec, which
 /// checks it and yields the resources it refers to (the build turns those into bundle dependencies).
 /// </summary>
 public sealed class DocumentImporter : IAssetImporter
@@ -19,9 +20,11 @@ public sealed class DocumentImporter : IAssetImporter
         (".mat.json", BundleEntryKinds.Material),
         (".sprite.json", BundleEntryKinds.Sprite),
         (".asset.json", BundleEntryKinds.Data),
+        (".clip.json", BundleEntryKinds.Clip),
+        (".graph.json", BundleEntryKinds.Graph),
     ];
 
-    public string Id => "document/1";
+    public string Id => "document/2";
 
     public bool Accepts(string relativePath, BundleRule rule) => KindOf(relativePath) is not null && !TextureImporter.IsSpriteCompanion(relativePath);
 
