@@ -120,7 +120,7 @@ internal static class GlideProperties
 
     private sealed class GroupAlphaProperty : IGlideProperty<float>
     {
-        public float Read(object t) => ((CanvasGroup)t).alpha;
-        public void Write(object t, float v) => ((CanvasGroup)t).alpha = v;
+        public float Read(object t) => ((WidgetGroup)t).alpha;
+        public void Write(object t, float v) => ((WidgetGroup)t).alpha = v;
     }
 }

@@ -61,7 +61,7 @@ public static class GlideShortcuts
     public static Glide GlideFillAmount(this Image image, float end, float duration)
         => ValueGlide<float, FloatMath>.Of(GlideProperties.FillAmount, image, end, duration);
 
-    public static Glide GlideAlpha(this CanvasGroup group, float end, float duration)
+    public static Glide GlideAlpha(this WidgetGroup group, float end, float duration)
         => ValueGlide<float, FloatMath>.Of(GlideProperties.GroupAlpha, group, end, duration);
 
     /// <summary>The material's main colour ("_Color").</summary>

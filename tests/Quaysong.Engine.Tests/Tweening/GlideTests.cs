@@ -215,7 +215,7 @@ public sealed class GlideTests : IDisposable
         var go = new GameObject("gone");
         int calls = 0;
         var logs = new List<string>();
-        void Listen(string m, string s, LogType t) => logs.Add(m);
+        void Listen(string m, string s, LogSeverity t) => logs.Add(m);
         Application.logMessageReceived += Listen;
         try
         {

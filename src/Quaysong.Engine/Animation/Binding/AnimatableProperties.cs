@@ -79,7 +79,7 @@ public static class AnimatableProperties
         RegisterColor<Graphic>("color", g => g.color, (g, c) => g.color = c);
         RegisterFloat<Image>("fillAmount", i => i.fillAmount, (i, v) => i.fillAmount = v);
         RegisterAsset<Image, Sprite>("sprite", (i, s) => i.sprite = s);
-        RegisterFloat<CanvasGroup>("alpha", g => g.alpha, (g, v) => g.alpha = v);
+        RegisterFloat<WidgetGroup>("alpha", g => g.alpha, (g, v) => g.alpha = v);
         RegisterFlag<Behaviour>("enabled", b => b.enabled, (b, on) => b.enabled = on);
     }
 

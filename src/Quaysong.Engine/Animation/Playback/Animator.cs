@@ -10,8 +10,8 @@ namespace Quaysong.Engine.Animation;
 /// A graph whose clips name an object or property that is not there is logged once and the
 /// animator stays still.
 /// </summary>
-[DisallowMultipleComponent]
-public sealed class Animator : MonoBehaviour
+[OnePerObject]
+public sealed class Animator : ScriptBehaviour
 {
     private const int MaxRepetitionsPerFrame = 64;
 

@@ -21,7 +21,7 @@ internal static class ClipEventDelivery
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is not MonoBehaviour b || !EngineObject.IsAlive(b)) continue;
+            if (c is not ScriptBehaviour b || !EngineObject.IsAlive(b)) continue;
             if (b is IClipEventReceiver receiver)
             {
                 taken = true;
@@ -49,7 +49,7 @@ internal static class ClipEventDelivery
     private static MethodInfo? Find(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(ScriptBehaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
@@ -63,7 +63,7 @@ internal static class ClipEventDelivery
         return null;
     }
 
-    private static void Guard(MonoBehaviour b, Action call)
+    private static void Guard(ScriptBehaviour b, Action call)
     {
         try { call(); }
         catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e, b); }
