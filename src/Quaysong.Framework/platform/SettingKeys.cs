@@ -10,6 +10,8 @@ public static class SettingKeys
     public const string PrivateKey = "PrivateKey";
     public const string LogServerUrl = "LogServerUrl";
     public const string VoiceAppId = "VoiceAppId";
+    public const string GameServer = "GameServer";
+    public const string TeaKey = "TeaKey";
 
     // First-scene switches (the values of GameSettings' SettingInfo).
     public const string LogLevel = "LogLevel";

@@ -37,6 +37,7 @@ internal static class RoadRegistrations
 
         // Network: the scripts' socket side
         AppRoad.StartUp.Add(AppRoad.StartUpOrder.NetworkInit, "NetWorkMgr.OnInit", static () => App.NetWorkMgr.OnInit());
+        AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetNetwork, "NetWorkMgr.Reset", static () => { if (NetworkManager.HasInstance) App.NetWorkMgr.Reset(); });
         AppRoad.Shutdown.Add(AppRoad.ShutdownOrder.NetworkUnload, "NetWorkMgr.Unload", static () => { if (NetworkManager.HasInstance) App.NetWorkMgr.Unload(); });
 
         // SDK, channel events and log upload

@@ -143,6 +143,18 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(GameLogic.SliderCtrl))]
 // HTTP, log upload, SDK and device services
 [LuaExport(typeof(GameLogic.NetworkManager))]
+// Game-server connection
+[LuaExport(typeof(GameLogic.ByteBuffer))]
+[LuaExport(typeof(GameLogic.NetMsg))]
+[LuaExport(typeof(GameLogic.TEA))]
+[LuaExport(typeof(GameLogic.Crypto))]
+[LuaExport(typeof(GameLogic.Encryptor))]
+[LuaExport(typeof(GameLogic.IDispatcher))]
+[LuaExport(typeof(GameLogic.SimpleDispatcher))]
+[LuaExport(typeof(GameLogic.SocketClient))]
+[LuaExport(typeof(GameLogic.NetworkStateType))]
+[LuaExport(typeof(GameLogic.NetworkStateInfo))]
+[LuaExport(typeof(Quaysong.Framework.Net.FrameCutter))]
 [LuaExport(typeof(global::WWWUtils))]
 [LuaExport(typeof(SDK.SDKManager))]
 [LuaExport(typeof(SDK.SDKPayArgs))]

@@ -1,0 +1,21 @@
+namespace GameLogic;
+
+/// <summary>A decoded incoming message on its way from the receive thread to the main thread.</summary>
+public sealed class NetMsg
+{
+    public readonly int msgId;
+    /// <summary>Sequence number (0 for a heartbeat reply).</summary>
+    public readonly int sid;
+    /// <summary>Result code (0 for a heartbeat reply).</summary>
+    public readonly int result;
+    /// <summary>Reading buffer over the whole plain body, positioned behind the header.</summary>
+    public readonly ByteBuffer msg;
+
+    public NetMsg(int msgId, int sid, int result, ByteBuffer msg)
+    {
+        this.msgId = msgId;
+        this.sid = sid;
+        this.result = result;
+        this.msg = msg;
+    }
+}
