@@ -124,11 +124,11 @@ public sealed partial class SocketClient
 
     private IEnumerator ConnectTimeoutTask(bool reconnect)
     {
-        yield return new WaitForEndOfFrame();
+        yield return new WaitFrameEnd();
         if (!reconnect) BaseLogger.LogWarning("Start Connecting  IP: " + IpAddress + "     Port: " + Port);
         ConnectCore(reconnect);
         m_isConnecting = true;
-        yield return new WaitForSeconds(AppConst.ConnectTimeout);
+        yield return new WaitSeconds(AppConst.ConnectTimeout);
         if (!IsConnected())
         {
             if (reconnect) OnReconnectFail();
