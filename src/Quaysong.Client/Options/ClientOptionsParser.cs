@@ -74,7 +74,9 @@ public static class ClientOptionsParser
                 default:
                     // Settings of the framework reach it through the same command line.
                     if (!Quaysong.Framework.Platform.FrameworkSettings.IsSettingOption(arg)) throw new OptionsException($"Unknown option {args[i]}.");
-                    if (inline is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+                    string? given = inline;
+                    if (inline is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) given = args[++i];
+                    if (given is not null && Quaysong.Framework.Platform.GameServerSettings.Problem(arg, given) is { } problem) throw new OptionsException(problem);
                     break;
             }
         }

@@ -46,6 +46,20 @@ public static class GameServerSettings
 
     public static bool AddressMalformed => FrameworkSettings.Current.Has(SettingKeys.GameServer) && Address is null;
 
+    /// <summary>
+    /// What is wrong with a value given for one of these settings (the option or key name as
+    /// written), or null when it is fine or names another setting. Never repeats the value.
+    /// </summary>
+    public static string? Problem(string name, string value)
+    {
+        var key = FrameworkSettings.Normalise(name.TrimStart('-').Split('=')[0]);
+        if (key == FrameworkSettings.Normalise(SettingKeys.GameServer) && !GameServerAddress.TryParse(value, out _))
+            return "GameServer must be host:port (an IPv6 address in brackets, a port from 1 to 65535).";
+        if (key == FrameworkSettings.Normalise(SettingKeys.TeaKey) && !TeaKey.TryParse(value, out _))
+            return "TeaKey must be four comma-separated signed 32-bit decimal words (k0,k1,k2,k3).";
+        return null;
+    }
+
     private static Parsed Current
     {
         get

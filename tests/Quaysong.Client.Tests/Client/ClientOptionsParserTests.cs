@@ -19,6 +19,8 @@ public class ClientOptionsParserTests
         Assert.Equal([new ScriptedScroll(new Vector2(100, 200), -2.5f, 7)], o.Scrolls);
         Assert.False(o.Headless);
 
+        ClientOptionsParser.Parse(["--game-server", "127.0.0.1:7000", "--tea-key", "-1,2,3,4", "--game-server=[::1]:7000"]);
+
         var h = ClientOptionsParser.Parse(["--headless", "--frames", "3"]);
         Assert.True(h.Headless);
         Assert.Equal(3, h.Frames);
@@ -41,6 +43,10 @@ public class ClientOptionsParserTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "x.png")]
     [InlineData("--headless", "--frames", "5", "--click", "1,1@2")]
+    [InlineData("--tea-key", "1,2,3")]
+    [InlineData("--tea-key=1,2,3,x")]
+    [InlineData("--game-server", "127.0.0.1")]
+    [InlineData("--game-server=::1:7000")]
     public void Rejects_what_it_cannot_honour(params string[] args)
     {
         Assert.Throws<OptionsException>(() => ClientOptionsParser.Parse(args));

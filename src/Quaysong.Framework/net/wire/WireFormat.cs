@@ -1,6 +1,6 @@
 namespace Quaysong.Framework.Net;
 
-/// <summary>The numbers both ends of a game-server connection agree on (see docs/net.md).</summary>
+/// <summary>The numbers both ends of a game-server connection agree on (docs/net.md).</summary>
 public static class WireFormat
 {
     public const int HeartbeatRequestId = 1000;
