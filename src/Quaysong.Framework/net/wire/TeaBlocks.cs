@@ -10,8 +10,9 @@ namespace Quaysong.Framework.Net;
 /// v0 (bytes 0-3) and v1 (bytes 4-7); the arithmetic is on signed words and the right shift is
 /// arithmetic (sign-extending), as the game server computes it: for words with the top bit set this
 /// differs from the textbook cipher. Blocks are independent, so groups of them run side by side in
-/// vector lanes; the scalar loop takes short inputs, the tail and machines without vector units,
-/// and gives the same bytes.
+/// vector lanes (what is left after the interleaved groups runs one vector at a time, the last one
+/// padded); the scalar loop takes single blocks and machines without vector units, and gives the
+/// same bytes.
 /// </summary>
 public static class TeaBlocks
 {
@@ -24,14 +25,25 @@ public static class TeaBlocks
     // vector does not leave the execution units idle.
     private const int Interleave = 4;
 
+    // Below this many blocks the scalar loop is faster than one vector's worth of rounds.
+    private const int MinTailBlocks = 2;
+
     public static bool IsVectorised => Vector256.IsHardwareAccelerated || Vector128.IsHardwareAccelerated;
 
     public static void Encipher(Span<byte> blocks, in TeaKey key)
     {
         CheckWhole(blocks.Length);
         int done = 0;
-        if (Vector256.IsHardwareAccelerated) done = Vector256Path.Run(blocks, key, encipher: true);
-        else if (Vector128.IsHardwareAccelerated) done = Vector128Path.Run(blocks, key, encipher: true);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            done = Vector256Path.Run(blocks, key, encipher: true);
+            done += Vector256Path.RunTail(blocks[done..], key, encipher: true);
+        }
+        else if (Vector128.IsHardwareAccelerated)
+        {
+            done = Vector128Path.Run(blocks, key, encipher: true);
+            done += Vector128Path.RunTail(blocks[done..], key, encipher: true);
+        }
         EncipherScalar(blocks[done..], key);
     }
 
@@ -39,8 +51,16 @@ public static class TeaBlocks
     {
         CheckWhole(blocks.Length);
         int done = 0;
-        if (Vector256.IsHardwareAccelerated) done = Vector256Path.Run(blocks, key, encipher: false);
-        else if (Vector128.IsHardwareAccelerated) done = Vector128Path.Run(blocks, key, encipher: false);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            done = Vector256Path.Run(blocks, key, encipher: false);
+            done += Vector256Path.RunTail(blocks[done..], key, encipher: false);
+        }
+        else if (Vector128.IsHardwareAccelerated)
+        {
+            done = Vector128Path.Run(blocks, key, encipher: false);
+            done += Vector128Path.RunTail(blocks[done..], key, encipher: false);
+        }
         DecipherScalar(blocks[done..], key);
     }
 
@@ -97,6 +117,7 @@ public static class TeaBlocks
     {
         CheckWhole(blocks.Length);
         int done = width == 256 ? Vector256Path.Run(blocks, key, encipher) : Vector128Path.Run(blocks, key, encipher);
+        done += width == 256 ? Vector256Path.RunTail(blocks[done..], key, encipher) : Vector128Path.RunTail(blocks[done..], key, encipher);
         if (encipher) EncipherScalar(blocks[done..], key);
         else DecipherScalar(blocks[done..], key);
         return done;
@@ -167,6 +188,61 @@ public static class TeaBlocks
             return groups * Group * 8;
         }
 
+        /// <summary>
+        /// The blocks left after the interleaved groups, eight at a time in one vector; the last
+        /// group is padded with zero lanes that are computed and thrown away. Returns bytes done.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static int RunTail(Span<byte> blocks, in TeaKey key, bool encipher)
+        {
+            int count = blocks.Length / 8;
+            if (count < MinTailBlocks) return 0;
+            Span<int> v0 = stackalloc int[Lanes];
+            Span<int> v1 = stackalloc int[Lanes];
+            var k0 = Vector256.Create(key.K0);
+            var k1 = Vector256.Create(key.K1);
+            var k2 = Vector256.Create(key.K2);
+            var k3 = Vector256.Create(key.K3);
+            ref int p0 = ref MemoryMarshal.GetReference(v0);
+            ref int p1 = ref MemoryMarshal.GetReference(v1);
+            for (int first = 0; first < count; first += Lanes)
+            {
+                int n = Math.Min(Lanes, count - first);
+                var chunk = blocks.Slice(first * 8, n * 8);
+                v0.Clear();
+                v1.Clear();
+                Gather(chunk, v0[..n], v1[..n]);
+                var a0 = Vector256.LoadUnsafe(ref p0);
+                var a1 = Vector256.LoadUnsafe(ref p1);
+                if (encipher)
+                {
+                    int s = 0;
+                    for (int i = 0; i < Cycles; i++)
+                    {
+                        s = unchecked(s + Delta);
+                        var sum = Vector256.Create(s);
+                        a0 += Mix(a1, sum, k0, k1);
+                        a1 += Mix(a0, sum, k2, k3);
+                    }
+                }
+                else
+                {
+                    int s = DecipherSum;
+                    for (int i = 0; i < Cycles; i++)
+                    {
+                        var sum = Vector256.Create(s);
+                        a1 -= Mix(a0, sum, k2, k3);
+                        a0 -= Mix(a1, sum, k0, k1);
+                        s = unchecked(s - Delta);
+                    }
+                }
+                a0.StoreUnsafe(ref p0);
+                a1.StoreUnsafe(ref p1);
+                Scatter(v0[..n], v1[..n], chunk);
+            }
+            return count * 8;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector256<int> Mix(Vector256<int> v, Vector256<int> sum, Vector256<int> ka, Vector256<int> kb) =>
             (Vector256.ShiftLeft(v, 4) + ka) ^ (v + sum) ^ (Vector256.ShiftRightArithmetic(v, 5) + kb);
@@ -227,6 +303,61 @@ public static class TeaBlocks
                 Scatter(v0, v1, chunk);
             }
             return groups * Group * 8;
+        }
+
+        /// <summary>
+        /// The blocks left after the interleaved groups, four at a time in one vector; the last
+        /// group is padded with zero lanes that are computed and thrown away. Returns bytes done.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static int RunTail(Span<byte> blocks, in TeaKey key, bool encipher)
+        {
+            int count = blocks.Length / 8;
+            if (count < MinTailBlocks) return 0;
+            Span<int> v0 = stackalloc int[Lanes];
+            Span<int> v1 = stackalloc int[Lanes];
+            var k0 = Vector128.Create(key.K0);
+            var k1 = Vector128.Create(key.K1);
+            var k2 = Vector128.Create(key.K2);
+            var k3 = Vector128.Create(key.K3);
+            ref int p0 = ref MemoryMarshal.GetReference(v0);
+            ref int p1 = ref MemoryMarshal.GetReference(v1);
+            for (int first = 0; first < count; first += Lanes)
+            {
+                int n = Math.Min(Lanes, count - first);
+                var chunk = blocks.Slice(first * 8, n * 8);
+                v0.Clear();
+                v1.Clear();
+                Gather(chunk, v0[..n], v1[..n]);
+                var a0 = Vector128.LoadUnsafe(ref p0);
+                var a1 = Vector128.LoadUnsafe(ref p1);
+                if (encipher)
+                {
+                    int s = 0;
+                    for (int i = 0; i < Cycles; i++)
+                    {
+                        s = unchecked(s + Delta);
+                        var sum = Vector128.Create(s);
+                        a0 += Mix(a1, sum, k0, k1);
+                        a1 += Mix(a0, sum, k2, k3);
+                    }
+                }
+                else
+                {
+                    int s = DecipherSum;
+                    for (int i = 0; i < Cycles; i++)
+                    {
+                        var sum = Vector128.Create(s);
+                        a1 -= Mix(a0, sum, k2, k3);
+                        a0 -= Mix(a1, sum, k0, k1);
+                        s = unchecked(s - Delta);
+                    }
+                }
+                a0.StoreUnsafe(ref p0);
+                a1.StoreUnsafe(ref p1);
+                Scatter(v0[..n], v1[..n], chunk);
+            }
+            return count * 8;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
