@@ -24,7 +24,7 @@ EnginePaths.Apply(settings);
 AppConst.ApplySettings(settings);
 AppConst.isUpdate = true;
 AppConst.bundleMode = true;
-Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
+Application.OverrideNetworkAccess(NetworkAccess.LocalNetwork);
 Directory.CreateDirectory(AppConst.PersistentDataPath);
 UpdateConfigs.StreamPath = AppConst.StreamPath;
 UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;

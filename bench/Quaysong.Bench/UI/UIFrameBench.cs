@@ -10,7 +10,7 @@ namespace Quaysong.Bench.UI;
 
 /// <summary>
 /// The CPU cost of a headless frame with a UI tree of 2,000 images and 200 texts on a scaled
-/// canvas with an event system (so every frame also raycasts under the pointer): the draw pass
+/// canvas with an interaction hub (so every frame also hit tests under the pointer): the draw pass
 /// walks the tree, transforms cached meshes and emits text runs from cached layouts.
 /// </summary>
 [MemoryDiagnoser]

@@ -19,7 +19,7 @@ public static class UiFrameBench
 
     public static int Run(ClientOptions options)
     {
-        if (options.DataFolder is { } data) Application.persistentDataPath = data;
+        if (options.DataFolder is { } data) Application.writableFolder = data;
         var results = new List<string>();
         if (!options.Headless)
         {

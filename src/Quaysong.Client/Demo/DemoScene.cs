@@ -43,13 +43,13 @@ public sealed class DemoScene : IFirstScene
         brt.anchorMax = Vector2.One;
         brt.offsetMin = brt.offsetMax = Vector2.Zero;
         background.color = DemoLayout.BackgroundColor;
-        background.raycastTarget = false;
+        background.hitTarget = false;
 
         var picture = Add<Image>("Picture", root, DemoLayout.Picture);
         picture.sprite = QuadrantSprite();
 
         var title = AddText("Title", root, DemoLayout.Title, DemoLayout.TitleText, 34, Color.white);
-        title.horizontalOverflow = WidthOverflow.Overflow;
+        title.widthOverflow = WidthOverflow.Overflow;
 
         var status = AddText("Status", root, DemoLayout.Status, DemoLayout.StatusBefore, 26, new Color(0.92f, 0.92f, 0.92f));
 
@@ -59,7 +59,7 @@ public sealed class DemoScene : IFirstScene
         click.targetGraphic = button;
         var label = AddText("Label", button.transform, new Rect(0, 0, DemoLayout.Button.width, DemoLayout.Button.height), DemoLayout.ButtonText, 26, Color.white);
         label.alignment = Engine.Rendering.TextAlign.MiddleCenter;
-        label.raycastTarget = false;
+        label.hitTarget = false;
 
         int clicks = 0;
         click.onClick.AddListener(() =>
@@ -108,7 +108,7 @@ public sealed class DemoScene : IFirstScene
         text.text = content;
         text.fontSize = size;
         text.color = color;
-        text.raycastTarget = false;
+        text.hitTarget = false;
         return text;
     }
 }

@@ -6,7 +6,7 @@ namespace Quaysong.Client.Demo;
 
 /// <summary>
 /// The demo's scroll view: a vertical scroll rect whose clipped viewport shows a column of 50
-/// items stacked by a vertical layout group and sized by a content size fitter.
+/// items stacked by a column layout and sized by a fit-to-content component.
 /// </summary>
 public sealed class DemoScrollList
 {
@@ -66,7 +66,7 @@ public sealed class DemoScrollList
         scroll.viewport = (RectTransform)viewport.transform;
         scroll.horizontal = false;
         scroll.vertical = true;
-        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
+        scroll.scrollLimit = ScrollRect.ScrollLimit.Clamped;
         return new DemoScrollList(scroll, content, labels);
     }
 }

@@ -14,7 +14,7 @@ namespace Quaysong.Client.Hosting;
 /// </summary>
 public static class ClientApp
 {
-    public const string LogFileName = "Player.log";
+    public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
 
     public static int Run(ClientOptions options, IFirstScene firstScene)
@@ -59,9 +59,9 @@ public static class ClientApp
         if (options.DataFolder is { } data)
         {
             Directory.CreateDirectory(data);
-            Application.persistentDataPath = data;
+            Application.writableFolder = data;
         }
-        LogConsole.OpenFile(Path.Combine(Application.persistentDataPath, LogFileName));
+        LogConsole.OpenFile(Path.Combine(Application.writableFolder, LogFileName));
     }
 
     private static RaylibWindow OpenWindow(ClientOptions options) => new(new WindowOptions

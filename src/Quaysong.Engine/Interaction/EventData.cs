@@ -31,7 +31,7 @@ public class NavigationData(InteractionHub? eventSystem) : InteractionData(event
     public NavigationDirection moveDir { get; set; } = NavigationDirection.None;
 }
 
-/// <summary>One hit of a raycast: the object, who found it and where it sorts.</summary>
+/// <summary>One hit of a hit test: the object, who found it and where it sorts.</summary>
 public struct PointerHit
 {
     public GameObject? gameObject;
@@ -54,7 +54,7 @@ public struct PointerHit
     public override readonly string ToString() => $"{gameObject?.name} (order {sortingOrder}, depth {depth})";
 }
 
-/// <summary>The state of one pointer (a mouse button) as the event system tracks it.</summary>
+/// <summary>The state of one pointer (a mouse button) as the interaction hub tracks it.</summary>
 public class PointerData(InteractionHub? eventSystem) : InteractionData(eventSystem)
 {
     public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
@@ -100,8 +100,8 @@ public class PointerData(InteractionHub? eventSystem) : InteractionData(eventSys
     public GameObject? pointerDrag { get; set; }
     public GameObject? pointerClick { get; set; }
 
-    public PointerHit pointerCurrentRaycast { get; set; }
-    public PointerHit pointerPressRaycast { get; set; }
+    public PointerHit currentHit { get; set; }
+    public PointerHit pressHit { get; set; }
 
     /// <summary>Objects that received enter and not yet exit, innermost first.</summary>
     public List<GameObject> hovered { get; } = new();

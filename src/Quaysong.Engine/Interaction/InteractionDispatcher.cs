@@ -8,23 +8,23 @@ public static class InteractionDispatcher
 {
     public delegate void ReceiverCall<in T>(T handler, InteractionData eventData);
 
-    public static ReceiverCall<IPointerEnterReceiver> pointerEnterHandler { get; } = static (h, d) => h.OnPointerEnter(Pointer(d));
-    public static ReceiverCall<IPointerExitReceiver> pointerExitHandler { get; } = static (h, d) => h.OnPointerExit(Pointer(d));
-    public static ReceiverCall<IPointerPressReceiver> pointerDownHandler { get; } = static (h, d) => h.OnPointerDown(Pointer(d));
-    public static ReceiverCall<IPointerReleaseReceiver> pointerUpHandler { get; } = static (h, d) => h.OnPointerUp(Pointer(d));
-    public static ReceiverCall<IPointerClickReceiver> pointerClickHandler { get; } = static (h, d) => h.OnPointerClick(Pointer(d));
-    public static ReceiverCall<IDragPrepareReceiver> initializePotentialDrag { get; } = static (h, d) => h.OnInitializePotentialDrag(Pointer(d));
-    public static ReceiverCall<IDragStartReceiver> beginDragHandler { get; } = static (h, d) => h.OnBeginDrag(Pointer(d));
-    public static ReceiverCall<IDragReceiver> dragHandler { get; } = static (h, d) => h.OnDrag(Pointer(d));
-    public static ReceiverCall<IDragEndReceiver> endDragHandler { get; } = static (h, d) => h.OnEndDrag(Pointer(d));
-    public static ReceiverCall<IDropReceiver> dropHandler { get; } = static (h, d) => h.OnDrop(Pointer(d));
-    public static ReceiverCall<IScrollReceiver> scrollHandler { get; } = static (h, d) => h.OnScroll(Pointer(d));
-    public static ReceiverCall<ISelectedTickReceiver> updateSelectedHandler { get; } = static (h, d) => h.OnUpdateSelected(d);
-    public static ReceiverCall<ISelectReceiver> selectHandler { get; } = static (h, d) => h.OnSelect(d);
-    public static ReceiverCall<IDeselectReceiver> deselectHandler { get; } = static (h, d) => h.OnDeselect(d);
-    public static ReceiverCall<INavigateReceiver> moveHandler { get; } = static (h, d) => h.OnMove((NavigationData)d);
-    public static ReceiverCall<ISubmitReceiver> submitHandler { get; } = static (h, d) => h.OnSubmit(d);
-    public static ReceiverCall<ICancelReceiver> cancelHandler { get; } = static (h, d) => h.OnCancel(d);
+    public static ReceiverCall<IPointerEnterReceiver> pointerEnterCall { get; } = static (h, d) => h.OnPointerEnter(Pointer(d));
+    public static ReceiverCall<IPointerExitReceiver> pointerExitCall { get; } = static (h, d) => h.OnPointerExit(Pointer(d));
+    public static ReceiverCall<IPointerPressReceiver> pointerDownCall { get; } = static (h, d) => h.OnPointerDown(Pointer(d));
+    public static ReceiverCall<IPointerReleaseReceiver> pointerUpCall { get; } = static (h, d) => h.OnPointerUp(Pointer(d));
+    public static ReceiverCall<IPointerClickReceiver> pointerClickCall { get; } = static (h, d) => h.OnPointerClick(Pointer(d));
+    public static ReceiverCall<IDragPrepareReceiver> initializePotentialDragCall { get; } = static (h, d) => h.OnInitializePotentialDrag(Pointer(d));
+    public static ReceiverCall<IDragStartReceiver> beginDragCall { get; } = static (h, d) => h.OnBeginDrag(Pointer(d));
+    public static ReceiverCall<IDragReceiver> dragCall { get; } = static (h, d) => h.OnDrag(Pointer(d));
+    public static ReceiverCall<IDragEndReceiver> endDragCall { get; } = static (h, d) => h.OnEndDrag(Pointer(d));
+    public static ReceiverCall<IDropReceiver> dropCall { get; } = static (h, d) => h.OnDrop(Pointer(d));
+    public static ReceiverCall<IScrollReceiver> scrollCall { get; } = static (h, d) => h.OnScroll(Pointer(d));
+    public static ReceiverCall<ISelectedTickReceiver> updateSelectedCall { get; } = static (h, d) => h.OnUpdateSelected(d);
+    public static ReceiverCall<ISelectReceiver> selectCall { get; } = static (h, d) => h.OnSelect(d);
+    public static ReceiverCall<IDeselectReceiver> deselectCall { get; } = static (h, d) => h.OnDeselect(d);
+    public static ReceiverCall<INavigateReceiver> moveCall { get; } = static (h, d) => h.OnMove((NavigationData)d);
+    public static ReceiverCall<ISubmitReceiver> submitCall { get; } = static (h, d) => h.OnSubmit(d);
+    public static ReceiverCall<ICancelReceiver> cancelCall { get; } = static (h, d) => h.OnCancel(d);
 
     private static PointerData Pointer(InteractionData d) =>
         d as PointerData ?? throw new ArgumentException("A pointer notification needs pointer event data.", nameof(d));
@@ -57,14 +57,14 @@ public static class InteractionDispatcher
     }
 
     /// <summary>Sends to the first object from <paramref name="root"/> upwards that handles it; returns that object.</summary>
-    public static GameObject? ExecuteHierarchy<T>(GameObject? root, InteractionData eventData, ReceiverCall<T> functor) where T : class, IInteractionReceiver
+    public static GameObject? ExecuteUpwards<T>(GameObject? root, InteractionData eventData, ReceiverCall<T> functor) where T : class, IInteractionReceiver
     {
         for (var t = EngineObject.IsAlive(root) ? root!.transform : null; t is not null; t = t.parent)
             if (Execute(t.gameObject, eventData, functor)) return t.gameObject;
         return null;
     }
 
-    public static bool CanHandleEvent<T>(GameObject? go) where T : class, IInteractionReceiver
+    public static bool HasReceiver<T>(GameObject? go) where T : class, IInteractionReceiver
     {
         if (!EngineObject.IsAlive(go)) return false;
         foreach (var c in go!.Components)
@@ -73,10 +73,10 @@ public static class InteractionDispatcher
     }
 
     /// <summary>The first object from <paramref name="root"/> upwards that has a handler of type <typeparamref name="T"/>.</summary>
-    public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IInteractionReceiver
+    public static GameObject? FindReceiverObject<T>(GameObject? root) where T : class, IInteractionReceiver
     {
         for (var t = EngineObject.IsAlive(root) ? root!.transform : null; t is not null; t = t.parent)
-            if (CanHandleEvent<T>(t.gameObject)) return t.gameObject;
+            if (HasReceiver<T>(t.gameObject)) return t.gameObject;
         return null;
     }
 

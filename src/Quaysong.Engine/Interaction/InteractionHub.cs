@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Quaysong.Engine.Interaction;
 
 /// <summary>
-/// Turns the frame's mouse and keyboard input into UI notifications. One event system is
-/// current; in its per-frame update it raycasts under the pointer and sends enter, exit, down,
+/// Turns the frame's mouse and keyboard input into UI notifications. One interaction hub is
+/// current; in its per-frame update it hit tests under the pointer and sends enter, exit, down,
 /// up, click, drag, drop and scroll to the objects hit, and update-selected, submit (Return)
 /// and cancel (Escape) to the selected object.
 /// </summary>
@@ -15,11 +15,11 @@ public class InteractionHub : WidgetBehaviour
     private GameObject? _selected;
     private bool _selecting;
     private readonly PointerInputProcessor _pointers;
-    private readonly List<PointerHit> _raycastScratch = new();
+    private readonly List<PointerHit> _hitScratch = new();
 
     public InteractionHub() => _pointers = new PointerInputProcessor(this);
 
-    /// <summary>The event system that processes input this frame.</summary>
+    /// <summary>The interaction hub that processes input this frame.</summary>
     public static InteractionHub? current
     {
         get
@@ -72,30 +72,30 @@ public class InteractionHub : WidgetBehaviour
             var data = pointer ?? new InteractionData(this);
             var previous = _selected;
             _selected = null;
-            if (IsAlive(previous)) InteractionDispatcher.Execute(previous, data, InteractionDispatcher.deselectHandler);
+            if (IsAlive(previous)) InteractionDispatcher.Execute(previous, data, InteractionDispatcher.deselectCall);
             _selected = selected;
-            if (IsAlive(selected)) InteractionDispatcher.Execute(selected, data, InteractionDispatcher.selectHandler);
+            if (IsAlive(selected)) InteractionDispatcher.Execute(selected, data, InteractionDispatcher.selectCall);
         }
         finally { _selecting = false; }
     }
 
-    /// <summary>Asks every enabled raycaster and sorts the hits, topmost first.</summary>
-    public void RaycastAll(PointerData eventData, List<PointerHit> raycastResults)
+    /// <summary>Asks every enabled hit tester and sorts the hits, topmost first.</summary>
+    public void HitTestAll(PointerData eventData, List<PointerHit> hitResults)
     {
-        raycastResults.Clear();
-        var list = R.Raycasters;
+        hitResults.Clear();
+        var list = R.HitTesters;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (r is null || !r.IsActive()) continue;
-            r.Raycast(eventData, raycastResults);
+            r.HitTest(eventData, hitResults);
         }
-        raycastResults.Sort(s_comparer);
+        hitResults.Sort(s_comparer);
     }
 
-    private static readonly Comparison<PointerHit> s_comparer = RaycastComparer;
+    private static readonly Comparison<PointerHit> s_comparer = HitOrder;
 
-    private static int RaycastComparer(PointerHit a, PointerHit b)
+    private static int HitOrder(PointerHit a, PointerHit b)
     {
         if (!ReferenceEquals(a.module, b.module) && a.module is not null && b.module is not null)
         {
@@ -111,18 +111,18 @@ public class InteractionHub : WidgetBehaviour
         return a.index.CompareTo(b.index);
     }
 
-    /// <summary>True when the mouse is over a UI object that some raycaster hits.</summary>
+    /// <summary>True when the mouse is over a UI object that some hit tester hits.</summary>
     public bool IsPointerOverGameObject() => IsPointerOverGameObject(PointerData.MouseLeftId);
 
     public bool IsPointerOverGameObject(int pointerId) => _pointers.Get(pointerId)?.pointerEnter is { } go && IsAlive(go);
 
     /// <summary>The topmost object under a screen point right now.</summary>
-    public GameObject? RaycastTop(Vector2 screenPosition)
+    public GameObject? TopHitAt(Vector2 screenPosition)
     {
         var data = new PointerData(this) { position = screenPosition };
-        RaycastAll(data, _raycastScratch);
-        var top = _raycastScratch.Count > 0 ? _raycastScratch[0].gameObject : null;
-        _raycastScratch.Clear();
+        HitTestAll(data, _hitScratch);
+        var top = _hitScratch.Count > 0 ? _hitScratch[0].gameObject : null;
+        _hitScratch.Clear();
         return top;
     }
 
@@ -161,7 +161,7 @@ public class InteractionHub : WidgetBehaviour
         var selected = currentSelectedGameObject;
         if (selected is null) return false;
         var data = new InteractionData(this);
-        InteractionDispatcher.Execute(selected, data, InteractionDispatcher.updateSelectedHandler);
+        InteractionDispatcher.Execute(selected, data, InteractionDispatcher.updateSelectedCall);
         return data.used;
     }
 
@@ -170,9 +170,9 @@ public class InteractionHub : WidgetBehaviour
         var selected = currentSelectedGameObject;
         if (selected is null) return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
-            InteractionDispatcher.Execute(selected, new InteractionData(this), InteractionDispatcher.submitHandler);
+            InteractionDispatcher.Execute(selected, new InteractionData(this), InteractionDispatcher.submitCall);
         if (Input.GetKeyDown(KeyCode.Escape) && currentSelectedGameObject is { } still)
-            InteractionDispatcher.Execute(still, new InteractionData(this), InteractionDispatcher.cancelHandler);
+            InteractionDispatcher.Execute(still, new InteractionData(this), InteractionDispatcher.cancelCall);
     }
 
     public override string ToString() =>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quaysong.Engine.Interaction;
 
 /// <summary>
-/// The mouse half of the event system: one pointer per button sharing a position and a raycast.
+/// The mouse half of the interaction hub: one pointer per button sharing a position and a hit test.
 /// Hover (enter and exit) follows the left pointer. A drag goes to the first drag handler above
 /// the pressed object; once it starts, the press loses its click.
 /// </summary>
@@ -48,9 +48,9 @@ internal sealed class PointerInputProcessor
         left.position = position;
         left.delta = delta;
         left.scrollDelta = Input.mouseScrollDelta;
-        _system.RaycastAll(left, _hits);
+        _system.HitTestAll(left, _hits);
         var top = FirstValid(_hits);
-        left.pointerCurrentRaycast = top;
+        left.currentHit = top;
         _hits.Clear();
 
         for (int i = 0; i < _buttons.Length; i++)
@@ -62,7 +62,7 @@ internal sealed class PointerInputProcessor
                 data.position = position;
                 data.delta = delta;
                 data.scrollDelta = Vector2.Zero;
-                data.pointerCurrentRaycast = top;
+                data.currentHit = top;
             }
             // Enter before down: a pointer that jumps onto an object and presses it has come in first.
             if (i == 0) ProcessMove(data);
@@ -73,8 +73,8 @@ internal sealed class PointerInputProcessor
         if (left.IsScrolling())
         {
             var over = top.gameObject;
-            var handler = InteractionDispatcher.GetEventHandler<IScrollReceiver>(over);
-            InteractionDispatcher.ExecuteHierarchy(handler, left, InteractionDispatcher.scrollHandler);
+            var handler = InteractionDispatcher.FindReceiverObject<IScrollReceiver>(over);
+            InteractionDispatcher.ExecuteUpwards(handler, left, InteractionDispatcher.scrollCall);
         }
     }
 
@@ -87,7 +87,7 @@ internal sealed class PointerInputProcessor
 
     private void ProcessPress(PointerData data, bool pressed, bool released)
     {
-        var over = data.pointerCurrentRaycast.gameObject;
+        var over = data.currentHit.gameObject;
         if (pressed)
         {
             data.eligibleForClick = true;
@@ -95,18 +95,18 @@ internal sealed class PointerInputProcessor
             data.dragging = false;
             data.useDragThreshold = true;
             data.pressPosition = data.position;
-            data.pointerPressRaycast = data.pointerCurrentRaycast;
+            data.pressHit = data.currentHit;
 
             if (data.button == PointerData.PointerButton.Left)
             {
                 // Pressing anything that is not the selected object (or nothing) deselects.
-                var selectable = InteractionDispatcher.GetEventHandler<ISelectReceiver>(over);
+                var selectable = InteractionDispatcher.FindReceiverObject<ISelectReceiver>(over);
                 if (!ReferenceEquals(selectable, _system.currentSelectedGameObject))
                     _system.SetSelectedGameObject(null, data);
             }
 
-            var newPressed = InteractionDispatcher.ExecuteHierarchy(over, data, InteractionDispatcher.pointerDownHandler)
-                ?? InteractionDispatcher.GetEventHandler<IPointerClickReceiver>(over);
+            var newPressed = InteractionDispatcher.ExecuteUpwards(over, data, InteractionDispatcher.pointerDownCall)
+                ?? InteractionDispatcher.FindReceiverObject<IPointerClickReceiver>(over);
 
             float now = Time.unscaledTime;
             if (ReferenceEquals(newPressed, data.lastPress) && now - data.clickTime < _system.doubleClickTime)
@@ -117,29 +117,29 @@ internal sealed class PointerInputProcessor
 
             data.pointerPress = newPressed;
             data.rawPointerPress = over;
-            data.pointerDrag = InteractionDispatcher.GetEventHandler<IDragReceiver>(over);
+            data.pointerDrag = InteractionDispatcher.FindReceiverObject<IDragReceiver>(over);
             if (data.pointerDrag is not null)
-                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.initializePotentialDrag);
+                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.initializePotentialDragCall);
         }
 
         if (released)
         {
-            InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerUpHandler);
-            var clickHandler = InteractionDispatcher.GetEventHandler<IPointerClickReceiver>(over);
-            if (data.pointerPress is not null && ReferenceEquals(data.pointerPress, clickHandler) && data.eligibleForClick)
+            InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerUpCall);
+            var clickReceiver = InteractionDispatcher.FindReceiverObject<IPointerClickReceiver>(over);
+            if (data.pointerPress is not null && ReferenceEquals(data.pointerPress, clickReceiver) && data.eligibleForClick)
             {
-                data.pointerClick = clickHandler;
-                InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerClickHandler);
+                data.pointerClick = clickReceiver;
+                InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerClickCall);
             }
             else if (data.pointerDrag is not null && data.dragging)
             {
-                InteractionDispatcher.ExecuteHierarchy(over, data, InteractionDispatcher.dropHandler);
+                InteractionDispatcher.ExecuteUpwards(over, data, InteractionDispatcher.dropCall);
             }
             data.eligibleForClick = false;
             data.pointerPress = null;
             data.rawPointerPress = null;
             if (data.pointerDrag is not null && data.dragging)
-                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.endDragHandler);
+                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.endDragCall);
             data.dragging = false;
             data.pointerDrag = null;
         }
@@ -154,7 +154,7 @@ internal sealed class PointerInputProcessor
             if (data.useDragThreshold &&
                 (data.pressPosition - data.position).LengthSquared() < _system.pixelDragThreshold * (float)_system.pixelDragThreshold)
                 return;
-            InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.beginDragHandler);
+            InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.beginDragCall);
             data.dragging = true;
         }
         if (data.dragging && data.IsPointerMoving())
@@ -162,17 +162,17 @@ internal sealed class PointerInputProcessor
             // The press gives up its click once the drag goes elsewhere.
             if (!ReferenceEquals(data.pointerPress, data.pointerDrag))
             {
-                InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerUpHandler);
+                InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerUpCall);
                 data.eligibleForClick = false;
                 data.pointerPress = null;
                 data.rawPointerPress = null;
             }
             if (EngineObject.IsAlive(data.pointerDrag))
-                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.dragHandler);
+                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.dragCall);
         }
     }
 
-    private static void ProcessMove(PointerData data) => HandleEnterExit(data, data.pointerCurrentRaycast.gameObject);
+    private static void ProcessMove(PointerData data) => HandleEnterExit(data, data.currentHit.gameObject);
 
     /// <summary>Sends exit to what the pointer left and enter to what it reached, up to their common ancestor.</summary>
     private static void HandleEnterExit(PointerData data, GameObject? newEnter)
@@ -181,7 +181,7 @@ internal sealed class PointerInputProcessor
         if (newEnter is null || !EngineObject.IsAlive(data.pointerEnter) && data.pointerEnter is not null)
         {
             for (int i = data.hovered.Count - 1; i >= 0; i--)
-                InteractionDispatcher.Execute(data.hovered[i], data, InteractionDispatcher.pointerExitHandler);
+                InteractionDispatcher.Execute(data.hovered[i], data, InteractionDispatcher.pointerExitCall);
             data.hovered.Clear();
             data.pointerEnter = null;
             if (newEnter is null) return;
@@ -194,7 +194,7 @@ internal sealed class PointerInputProcessor
             for (var t = data.pointerEnter.transform; t is not null; t = t.parent)
             {
                 if (common is not null && ReferenceEquals(common.transform, t)) break;
-                InteractionDispatcher.Execute(t.gameObject, data, InteractionDispatcher.pointerExitHandler);
+                InteractionDispatcher.Execute(t.gameObject, data, InteractionDispatcher.pointerExitCall);
                 data.hovered.Remove(t.gameObject);
             }
         }
@@ -202,7 +202,7 @@ internal sealed class PointerInputProcessor
         for (var t = newEnter.transform; t is not null; t = t.parent)
         {
             if (common is not null && ReferenceEquals(common.transform, t)) break;
-            InteractionDispatcher.Execute(t.gameObject, data, InteractionDispatcher.pointerEnterHandler);
+            InteractionDispatcher.Execute(t.gameObject, data, InteractionDispatcher.pointerEnterCall);
             if (!data.hovered.Contains(t.gameObject)) data.hovered.Add(t.gameObject);
         }
     }
@@ -218,15 +218,15 @@ internal sealed class PointerInputProcessor
         return null;
     }
 
-    /// <summary>Ends drags and hover when the event system goes away.</summary>
+    /// <summary>Ends drags and hover when the interaction hub goes away.</summary>
     public void ReleaseAll()
     {
         foreach (var data in _buttons)
         {
             if (data.pointerDrag is not null && data.dragging)
-                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.endDragHandler);
+                InteractionDispatcher.Execute(data.pointerDrag, data, InteractionDispatcher.endDragCall);
             if (data.pointerPress is not null)
-                InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerUpHandler);
+                InteractionDispatcher.Execute(data.pointerPress, data, InteractionDispatcher.pointerUpCall);
             data.pointerDrag = null;
             data.dragging = false;
             data.pointerPress = null;

@@ -3,7 +3,7 @@ using Quaysong.Engine.Runtime;
 namespace Quaysong.Engine.Interaction;
 
 /// <summary>
-/// UI state shared across components (event systems, raycasters, canvases, layout controllers).
+/// UI state shared across components (interaction hubs, hit testers, canvases, layout controllers).
 /// Bound to the engine state, so a new host starts with none.
 /// </summary>
 internal sealed class UIRegistry
@@ -27,7 +27,7 @@ internal sealed class UIRegistry
 
     public readonly List<InteractionHub> Interaction = new();
     public InteractionHub? CurrentHub;
-    public readonly List<HitTester> Raycasters = new();
+    public readonly List<HitTester> HitTesters = new();
     public readonly List<UI.Canvas> Canvases = new();
     public readonly List<UI.ILayoutDriver> LayoutControllers = new();
     public int LayoutFrame = -1;

@@ -94,16 +94,16 @@ public sealed class BundleResponse : ResponseBody
 public static class AudioRequests
 {
     public static WebRequest GetAudioClip(string? url, AudioType audioType) =>
-        new(url, WebRequest.kHttpVerbGET, new AudioResponse(url, audioType));
+        new(url, WebRequest.MethodGet, new AudioResponse(url, audioType));
 }
 
 public static class TextureRequests
 {
-    public static WebRequest GetTexture(string? url) => new(url, WebRequest.kHttpVerbGET, new TextureResponse());
+    public static WebRequest GetTexture(string? url) => new(url, WebRequest.MethodGet, new TextureResponse());
 }
 
 public static class BundleRequests
 {
     public static WebRequest GetAssetBundle(string? url, uint crc = 0) =>
-        new(url, WebRequest.kHttpVerbGET, new BundleResponse(url, crc));
+        new(url, WebRequest.MethodGet, new BundleResponse(url, crc));
 }

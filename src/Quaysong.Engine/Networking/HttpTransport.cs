@@ -5,7 +5,7 @@ using System.Net.Security;
 namespace Quaysong.Engine.Networking;
 
 /// <summary>
-/// The HTTP clients behind web requests. Requests without a certificate handler share one pooled
+/// The HTTP clients behind web requests. Requests without a certificate policy share one pooled
 /// client that keeps the platform's standard validation. A request with a handler gets a client of
 /// its own, so a connection accepted by one handler is never reused by a request that did not ask
 /// for that handler's verdict.

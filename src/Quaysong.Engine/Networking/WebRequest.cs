@@ -7,18 +7,18 @@ using Quaysong.Engine.Runtime;
 namespace Quaysong.Engine.Networking;
 
 /// <summary>
-/// One HTTP (or file) request. Configure it, call <see cref="SendWebRequest"/>, then wait on the
+/// One HTTP (or file) request. Configure it, call <see cref="SendRequest"/>, then wait on the
 /// returned operation in a task or poll <see cref="isDone"/>. The transfer runs on the platform's
 /// threads; the outcome becomes visible on the main thread at the start of a frame, all at once
 /// (<see cref="isDone"/>, <see cref="result"/>, <see cref="error"/>, the handlers' content).
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    public const string kHttpVerbGET = "GET";
-    public const string kHttpVerbPOST = "POST";
-    public const string kHttpVerbPUT = "PUT";
-    public const string kHttpVerbDELETE = "DELETE";
-    public const string kHttpVerbHEAD = "HEAD";
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+    public const string MethodPut = "PUT";
+    public const string MethodDelete = "DELETE";
+    public const string MethodHead = "HEAD";
 
     /// <summary>Largest response body accepted, in bytes; a longer one fails the request.</summary>
     public static long MaxResponseBytes { get; set; } = 512L * 1024 * 1024;
@@ -36,10 +36,10 @@ public sealed class WebRequest : IDisposable
     private long _uploadedBytes;
     private long _uploadSize;
 
-    public WebRequest(string? url, string method = kHttpVerbGET, ResponseBody? responseBody = null, RequestBody? requestBody = null)
+    public WebRequest(string? url, string method = MethodGet, ResponseBody? responseBody = null, RequestBody? requestBody = null)
     {
         _url = url ?? "";
-        _method = string.IsNullOrWhiteSpace(method) ? kHttpVerbGET : method.ToUpperInvariant();
+        _method = string.IsNullOrWhiteSpace(method) ? MethodGet : method.ToUpperInvariant();
         this.responseBody = responseBody;
         this.requestBody = requestBody;
     }
@@ -53,7 +53,7 @@ public sealed class WebRequest : IDisposable
     public string method
     {
         get => _method;
-        set { EnsureModifiable(); _method = string.IsNullOrWhiteSpace(value) ? kHttpVerbGET : value.ToUpperInvariant(); }
+        set { EnsureModifiable(); _method = string.IsNullOrWhiteSpace(value) ? MethodGet : value.ToUpperInvariant(); }
     }
 
     public ResponseBody? responseBody { get; set; }
@@ -123,7 +123,7 @@ public sealed class WebRequest : IDisposable
         _responseHeaders is null ? null : new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Starts the request; a request is sent once.</summary>
-    public WebRequestOperation SendWebRequest()
+    public WebRequestOperation SendRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("A web request is sent only once.");
@@ -329,7 +329,7 @@ public sealed class WebRequest : IDisposable
 
     private Outcome ReadFile(Uri uri, RequestPlan plan)
     {
-        if (plan.Method != kHttpVerbGET) return Outcome.Failed(WebRequestResult.ConnectionError, "Only GET reads local files");
+        if (plan.Method != MethodGet) return Outcome.Failed(WebRequestResult.ConnectionError, "Only GET reads local files");
         string path = uri.LocalPath;
         byte[] body;
         try
@@ -411,31 +411,31 @@ public sealed class WebRequest : IDisposable
 
     // ---- Ready-made requests ----
 
-    public static WebRequest Get(string? url) => new(url, kHttpVerbGET, new BytesResponse());
+    public static WebRequest Get(string? url) => new(url, MethodGet, new BytesResponse());
 
-    public static WebRequest Head(string? url) => new(url, kHttpVerbHEAD, new BytesResponse());
+    public static WebRequest Head(string? url) => new(url, MethodHead, new BytesResponse());
 
-    public static WebRequest Delete(string? url) => new(url, kHttpVerbDELETE, new BytesResponse());
+    public static WebRequest Delete(string? url) => new(url, MethodDelete, new BytesResponse());
 
     /// <summary>POST of a text body with the given content type, sent as UTF-8.</summary>
     public static WebRequest Post(string? url, string? postData, string contentType) =>
         Post(url, System.Text.Encoding.UTF8.GetBytes(postData ?? ""), contentType);
 
     public static WebRequest Post(string? url, byte[]? body, string contentType) =>
-        new(url, kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(body) { contentType = contentType });
+        new(url, MethodPost, new BytesResponse(), new BytesRequestBody(body) { contentType = contentType });
 
     /// <summary>Multipart form POST.</summary>
     public static WebRequest Post(string? url, WebForm form)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return new(url, kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(form.data) { contentType = form.contentType });
+        return new(url, MethodPost, new BytesResponse(), new BytesRequestBody(form.data) { contentType = form.contentType });
     }
 
     public static WebRequest Put(string? url, byte[]? body) =>
-        new(url, kHttpVerbPUT, new BytesResponse(), new BytesRequestBody(body) { contentType = "application/octet-stream" });
+        new(url, MethodPut, new BytesResponse(), new BytesRequestBody(body) { contentType = "application/octet-stream" });
 
     public static WebRequest Put(string? url, string? body) =>
-        new(url, kHttpVerbPUT, new BytesResponse(), new BytesRequestBody(System.Text.Encoding.UTF8.GetBytes(body ?? "")) { contentType = "text/plain; charset=utf-8" });
+        new(url, MethodPut, new BytesResponse(), new BytesRequestBody(System.Text.Encoding.UTF8.GetBytes(body ?? "")) { contentType = "text/plain; charset=utf-8" });
 }
 
 /// <summary>The wait for a sent web request; done on the main thread together with the request.</summary>

@@ -4,7 +4,7 @@ namespace Quaysong.Engine;
 
 public enum PlatformKind
 {
-    WindowsPlayer = 2, OSXPlayer = 1, LinuxPlayer = 13, Android = 11, IPhonePlayer = 8, WindowsEditor = 7,
+    Windows = 2, MacOS = 1, Linux = 13, Android = 11, IOS = 8, WindowsDevelopment = 7,
 }
 
 public delegate void LogListener(string condition, string stackTrace, LogSeverity type);
@@ -16,8 +16,8 @@ public static class Application
     private static string? s_streaming;
     private static NetworkAccess? s_reachabilityOverride;
 
-    public static event LogListener? logMessageReceived;
-    public static event LogListener? logMessageReceivedThreaded;
+    public static event LogListener? loggedOnMainThread;
+    public static event LogListener? loggedFromAnyThread;
 
     /// <summary>Raised once, after the quit notifications, when the application ends.</summary>
     public static event Action? quitting;
@@ -29,34 +29,33 @@ public static class Application
     /// <summary>The version of the engine layer the game runs on.</summary>
     public static string EngineVersion => "quaysong-1";
     public static bool isPlaying { get; internal set; } = true;
-    public static bool isEditor => false;
     public static bool isMobilePlatform => false;
     public static bool isFocused { get; internal set; } = true;
     public static bool runInBackground { get; set; } = true;
     public static int targetFrameRate { get; set; } = 60;
-    public static DeviceLanguage systemLanguage => DeviceLanguageReader.Read();
+    public static DeviceLanguage deviceLanguage => DeviceLanguageReader.Read();
 
     public static PlatformKind platform =>
-        OperatingSystem.IsWindows() ? PlatformKind.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? PlatformKind.OSXPlayer : PlatformKind.LinuxPlayer;
+        OperatingSystem.IsWindows() ? PlatformKind.Windows :
+        OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux;
 
     /// <summary>The writable data folder: the user's data folder for the application unless the host set another.</summary>
-    public static string persistentDataPath
+    public static string writableFolder
     {
         get => s_persistent ??= DefaultPersistentPath();
         set => s_persistent = Path.GetFullPath(value);
     }
 
     /// <summary>The packaged, read-only content shipped beside the executable.</summary>
-    public static string streamingAssetsPath
+    public static string packagedFolder
     {
         get => s_streaming ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         set => s_streaming = Path.GetFullPath(value);
     }
 
-    public static string dataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+    public static string programFolder => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
 
-    public static string temporaryCachePath => Path.Combine(Path.GetTempPath(), identifier);
+    public static string cacheFolder => Path.Combine(Path.GetTempPath(), identifier);
 
     private static string DefaultPersistentPath()
     {
@@ -66,9 +65,9 @@ public static class Application
     }
 
     /// <summary>Reachability from the OS unless a test or setting overrides it.</summary>
-    public static NetworkAccess internetReachability => s_reachabilityOverride ?? OsReachability.Current;
+    public static NetworkAccess networkAccess => s_reachabilityOverride ?? OsNetworkAccess.Current;
 
-    public static void OverrideReachability(NetworkAccess? value) => s_reachabilityOverride = value;
+    public static void OverrideNetworkAccess(NetworkAccess? value) => s_reachabilityOverride = value;
 
     /// <summary>Opens an address in the system browser. Replaceable so tests and the bridge can watch it.</summary>
     public static Action<string> UrlOpener { get; set; } = SystemBrowser.Open;
@@ -85,11 +84,11 @@ public static class Application
 
     internal static void RaiseLog(string message, string stack, LogSeverity type)
     {
-        Notify(logMessageReceivedThreaded, message, stack, type);
-        var main = logMessageReceived;
+        Notify(loggedFromAnyThread, message, stack, type);
+        var main = loggedOnMainThread;
         if (main is null) return;
         if (MainThread.IsMainThread) Notify(main, message, stack, type);
-        else MainThread.Post(() => Notify(logMessageReceived, message, stack, type));
+        else MainThread.Post(() => Notify(loggedOnMainThread, message, stack, type));
     }
 
     // One listener that throws must neither stop the others nor turn a log call into a crash. Its
@@ -108,8 +107,8 @@ public static class Application
 
     internal static void ResetForHost()
     {
-        logMessageReceived = null;
-        logMessageReceivedThreaded = null;
+        loggedOnMainThread = null;
+        loggedFromAnyThread = null;
         quitting = null;
         s_reachabilityOverride = null;
         isPlaying = true;

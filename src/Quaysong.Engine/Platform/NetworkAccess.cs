@@ -4,13 +4,13 @@ namespace Quaysong.Engine;
 
 public enum NetworkAccess
 {
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
+    Offline = 0,
+    CarrierData = 1,
+    LocalNetwork = 2,
 }
 
 /// <summary>Reads reachability from the operating system's network interfaces.</summary>
-public static class OsReachability
+public static class OsNetworkAccess
 {
     /// <summary>How long a reading is reused: listing the interfaces costs about 0.4 ms, too much for every frame.</summary>
     public const int CacheMilliseconds = 500;
@@ -50,14 +50,14 @@ public static class OsReachability
                     case NetworkInterfaceType.Wwanpp:
                     case NetworkInterfaceType.Wwanpp2:
                     case NetworkInterfaceType.Ppp:
-                        return NetworkAccess.ReachableViaCarrierDataNetwork;
+                        return NetworkAccess.CarrierData;
                     default:
-                        return NetworkAccess.ReachableViaLocalAreaNetwork;
+                        return NetworkAccess.LocalNetwork;
                 }
             }
         }
         catch (NetworkInformationException) { }
         // With no usable interface the loopback content server still answers; a desktop on loopback is a local network.
-        return NetworkInterface.GetIsNetworkAvailable() ? NetworkAccess.ReachableViaLocalAreaNetwork : NetworkAccess.NotReachable;
+        return NetworkInterface.GetIsNetworkAvailable() ? NetworkAccess.LocalNetwork : NetworkAccess.Offline;
     }
 }

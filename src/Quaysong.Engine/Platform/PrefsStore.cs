@@ -19,7 +19,7 @@ public static class PrefsStore
     private static string? s_loadedFrom;
     private static bool s_dirty;
 
-    private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    private static string FilePath => Path.Combine(Application.writableFolder, FileName);
 
     private static Dictionary<string, (Kind Kind, string Value)> Values
     {

@@ -10,7 +10,7 @@ public static class Screen
     public static int height => S.Height;
     public static float dpi => S.Dpi;
     public static bool fullScreen { get => S.FullScreen; set => S.FullScreen = value; }
-    public static int sleepTimeout { get => S.ScreenSleep; set => S.ScreenSleep = value; }
+    public static int screenSleep { get => S.ScreenSleep; set => S.ScreenSleep = value; }
 
     /// <summary>The whole window; the desktop has no notch.</summary>
     public static Rect safeArea => new(0, 0, S.Width, S.Height);
@@ -25,6 +25,6 @@ public static class Screen
 
 public static class ScreenSleep
 {
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
+    public const int KeepAwake = -1;
+    public const int FollowSystem = -2;
 }

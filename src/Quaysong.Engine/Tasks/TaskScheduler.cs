@@ -113,7 +113,7 @@ internal sealed class TaskScheduler
                     _frameNext.Add(co);
                     return;
                 case PolledWait c:
-                    if (!c.keepWaiting) continue;
+                    if (!c.isWaiting) continue;
                     co.Waiting = c;
                     _frameNext.Add(co);
                     return;
@@ -139,7 +139,7 @@ internal sealed class TaskScheduler
 
     private static bool SafeKeepWaiting(PolledWait c, Coroutine co)
     {
-        try { return c.keepWaiting; }
+        try { return c.isWaiting; }
         catch (Exception e) { Debug.LogException(e, co.Owner); return false; }
     }
 

@@ -24,17 +24,17 @@ public sealed class WaitPhysicsStep : TaskWait;
 /// <summary>A wait that is asked every frame whether it still holds.</summary>
 public abstract class PolledWait : TaskWait
 {
-    public abstract bool keepWaiting { get; }
+    public abstract bool isWaiting { get; }
 }
 
 public sealed class WaitUntilTrue(Func<bool> predicate) : PolledWait
 {
-    public override bool keepWaiting => !predicate();
+    public override bool isWaiting => !predicate();
 }
 
 public sealed class WaitWhileTrue(Func<bool> predicate) : PolledWait
 {
-    public override bool keepWaiting => predicate();
+    public override bool isWaiting => predicate();
 }
 
 /// <summary>Work that finishes later (bundle opens, web requests); a task can yield it.</summary>
@@ -47,7 +47,7 @@ public class PendingOperation : PolledWait
     public int priority { get; set; }
     public bool allowSceneActivation { get; set; } = true;
 
-    public override bool keepWaiting => !isDone;
+    public override bool isWaiting => !isDone;
 
     /// <summary>Raised on the main thread when the operation finishes; a listener added afterwards is called at once.</summary>
     public event Action<PendingOperation> completed

@@ -163,10 +163,10 @@ public sealed class Canvas : WidgetBehaviour, IDrawSource
         _walker.Draw(this, list);
     }
 
-    internal void Raycast(GraphicHitTester module, Vector2 screenPoint, List<PointerHit> results)
+    internal void HitTest(GraphicHitTester module, Vector2 screenPoint, List<PointerHit> results)
     {
         var root = RenderRoot;
         if (root.isRootCanvas) root.UpdateRootPlacement();
-        root._walker.Raycast(root, this, module, screenPoint, results);
+        root._walker.HitTest(root, this, module, screenPoint, results);
     }
 }

@@ -27,7 +27,7 @@ public sealed class CanvasScaler : WidgetBehaviour
     /// <summary>The design resolution for <see cref="ScalingRule.ScaleWithScreenSize"/>.</summary>
     public Vector2 referenceResolution { get; set; } = new(800, 600);
 
-    public ScaleMatch screenMatchMode { get; set; } = ScaleMatch.MatchWidthOrHeight;
+    public ScaleMatch scaleMatch { get; set; } = ScaleMatch.MatchWidthOrHeight;
 
     /// <summary>0 follows the width, 1 the height; values between blend on a logarithmic scale.</summary>
     public float matchWidthOrHeight { get => _match; set => _match = Math.Clamp(value, 0f, 1f); }
@@ -48,7 +48,7 @@ public sealed class CanvasScaler : WidgetBehaviour
                 var reference = referenceResolution;
                 if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return fallback;
                 float wr = screen.X / reference.X, hr = screen.Y / reference.Y;
-                return screenMatchMode switch
+                return scaleMatch switch
                 {
                     ScaleMatch.Expand => MathF.Min(wr, hr),
                     ScaleMatch.Shrink => MathF.Max(wr, hr),

@@ -12,14 +12,14 @@ internal interface IPostChildrenDraw
 
 /// <summary>
 /// Walks a canvas tree once, top-down, carrying each node's world matrix and rectangle, so no
-/// node recomputes its ancestors. Drawing and raycasting use the same walk: tree order is draw
+/// node recomputes its ancestors. Drawing and hit testing use the same walk: tree order is draw
 /// order, masks clip their subtree, nested canvases that sort on their own are skipped.
 /// </summary>
 internal sealed class CanvasWalker
 {
     private int _depth;
 
-    // Raycast state
+    // HitTest state
     private Vector2 _point;
     private List<PointerHit>? _results;
     private GraphicHitTester? _module;
@@ -181,10 +181,10 @@ internal sealed class CanvasWalker
         return local.X >= rect.xMin && local.X <= rect.xMax && local.Y >= rect.yMin && local.Y <= rect.yMax;
     }
 
-    // ---- raycast ---------------------------------------------------------------------------
+    // ---- hit test ---------------------------------------------------------------------------
 
     /// <summary>Collects the graphics of <paramref name="owner"/> under a point, walking its render root in draw order.</summary>
-    public void Raycast(Canvas renderRoot, Canvas owner, GraphicHitTester module, Vector2 point, List<PointerHit> results)
+    public void HitTest(Canvas renderRoot, Canvas owner, GraphicHitTester module, Vector2 point, List<PointerHit> results)
     {
         _depth = 0;
         _point = point;
@@ -232,9 +232,9 @@ internal sealed class CanvasWalker
         {
             if (comps[i] is not Graphic g || !g.enabled || maskHidesGraphic) continue;
             int depth = _depth++;
-            if (!collect || !g.raycastTarget) continue;
+            if (!collect || !g.hitTarget) continue;
             if (!ContainsScreenPoint(world, rect, _point)) continue;
-            if (!g.Raycast(_point)) continue;
+            if (!g.HitTest(_point)) continue;
             _results!.Add(new PointerHit
             {
                 gameObject = g.gameObject,
@@ -266,7 +266,7 @@ internal sealed class CanvasWalker
             {
                 if (comps[k] is not Canvas c) continue;
                 if (!c.enabled || c.overrideSorting) { skip = true; break; }
-                // A nested canvas with its own raycaster answers for its subtree.
+                // A nested canvas with its own hit tester answers for its subtree.
                 if (ReferenceEquals(c, _owner)) childCollect = true;
                 else if (go.GetComponent<GraphicHitTester>() is { enabled: true }) childCollect = false;
             }

@@ -17,7 +17,7 @@ public abstract class Graphic : WidgetBehaviour
 
     private Color _color = Color.white;
     [PersistField] private Material? _material;
-    private bool _raycastTarget = true;
+    private bool _hitTarget = true;
     private readonly UIMeshBuilder _mesh = new();
     private bool _meshDirty = true;
     private Rect _meshRect;
@@ -47,7 +47,7 @@ public abstract class Graphic : WidgetBehaviour
     }
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
-    public virtual bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+    public virtual bool hitTarget { get => _hitTarget; set => _hitTarget = value; }
 
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
@@ -128,7 +128,7 @@ public abstract class Graphic : WidgetBehaviour
     /// Whether a screen point that lies in the rectangle really hits: asks every
     /// <see cref="IHitFilter"/> on this object and above it, up to a canvas that sorts on its own.
     /// </summary>
-    public virtual bool Raycast(Vector2 screenPoint)
+    public virtual bool HitTest(Vector2 screenPoint)
     {
         if (!isActiveAndEnabled) return false;
         bool ignoreParentGroups = false;

@@ -4,8 +4,8 @@ namespace Quaysong.Engine.UI;
 
 /// <summary>
 /// Lets the pointer hit the graphics of the canvas on this object: active graphics that are
-/// raycast targets, inside every mask above them, not behind a group that lets the pointer
-/// through, and accepted by every raycast filter. Hits sort by canvas order, then draw order.
+/// hit test targets, inside every mask above them, not behind a group that lets the pointer
+/// through, and accepted by every hit test filter. Hits sort by canvas order, then draw order.
 /// </summary>
 [NeedsComponent(typeof(Canvas))]
 [OnePerObject]
@@ -19,10 +19,10 @@ public sealed class GraphicHitTester : HitTester
 
     public override int renderOrderPriority => int.MinValue;
 
-    public override void Raycast(PointerData eventData, List<PointerHit> resultAppendList)
+    public override void HitTest(PointerData eventData, List<PointerHit> resultAppendList)
     {
         var c = canvas;
         if (c is null || !c.isActiveAndEnabled) return;
-        c.Raycast(this, eventData.position, resultAppendList);
+        c.HitTest(this, eventData.position, resultAppendList);
     }
 }

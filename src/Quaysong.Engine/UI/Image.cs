@@ -23,7 +23,7 @@ public class Image : ClippableGraphic, ISizeSource, IHitFilter
     private Type _type;
     private bool _preserveAspect;
     private bool _fillCenter = true;
-    private FillPattern _fillMethod = FillPattern.Radial360;
+    private FillPattern _fillPattern = FillPattern.Radial360;
     private float _fillAmount = 1f;
     private bool _fillClockwise = true;
     private int _fillOrigin;
@@ -40,7 +40,7 @@ public class Image : ClippableGraphic, ISizeSource, IHitFilter
     public Type type { get => _type; set { if (_type == value) return; _type = value; SetVerticesDirty(); } }
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
     public bool fillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
-    public FillPattern fillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }
+    public FillPattern fillPattern { get => _fillPattern; set { if (_fillPattern == value) return; _fillPattern = value; _fillOrigin = 0; SetVerticesDirty(); } }
 
     public float fillAmount
     {
@@ -107,7 +107,7 @@ public class Image : ClippableGraphic, ISizeSource, IHitFilter
                 break;
             case Type.Filled:
                 if (_preserveAspect && s is not null) r = ImageMesh.PreserveAspect(r, s, rectTransform.pivot);
-                ImageMesh.Filled(vh, r, uvMin, uvMax, c, _fillMethod, _fillAmount, _fillOrigin, _fillClockwise);
+                ImageMesh.Filled(vh, r, uvMin, uvMax, c, _fillPattern, _fillAmount, _fillOrigin, _fillClockwise);
                 break;
             default:
                 if (_preserveAspect && s is not null) r = ImageMesh.PreserveAspect(r, s, rectTransform.pivot);

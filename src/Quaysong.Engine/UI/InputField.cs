@@ -34,7 +34,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
     private Text? _textComponent;
     private Graphic? _placeholder;
     private ContentType _contentType = ContentType.Standard;
-    private LineMode _lineType = LineMode.SingleLine;
+    private LineMode _lineMode = LineMode.SingleLine;
     private int _characterLimit;
     private TextChangedEvent _onValueChanged = new();
     private SubmitEvent _onEndEdit = new();
@@ -82,27 +82,27 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
             _contentType = value;
             switch (value)
             {
-                case ContentType.Standard: inputType = InputDisplay.Standard; characterValidation = InputCharRule.None; break;
-                case ContentType.Autocorrected: inputType = InputDisplay.AutoCorrect; characterValidation = InputCharRule.None; break;
-                case ContentType.IntegerNumber: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Integer; break;
-                case ContentType.DecimalNumber: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Decimal; break;
-                case ContentType.Alphanumeric: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Alphanumeric; break;
-                case ContentType.Name: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.Name; break;
-                case ContentType.EmailAddress: _lineType = LineMode.SingleLine; inputType = InputDisplay.Standard; characterValidation = InputCharRule.EmailAddress; break;
-                case ContentType.Password: _lineType = LineMode.SingleLine; inputType = InputDisplay.Password; characterValidation = InputCharRule.None; break;
-                case ContentType.Pin: _lineType = LineMode.SingleLine; inputType = InputDisplay.Password; characterValidation = InputCharRule.Integer; break;
+                case ContentType.Standard: inputDisplay = InputDisplay.Standard; charRule = InputCharRule.None; break;
+                case ContentType.Autocorrected: inputDisplay = InputDisplay.AutoCorrect; charRule = InputCharRule.None; break;
+                case ContentType.IntegerNumber: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Standard; charRule = InputCharRule.Integer; break;
+                case ContentType.DecimalNumber: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Standard; charRule = InputCharRule.Decimal; break;
+                case ContentType.Alphanumeric: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Standard; charRule = InputCharRule.Alphanumeric; break;
+                case ContentType.Name: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Standard; charRule = InputCharRule.Name; break;
+                case ContentType.EmailAddress: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Standard; charRule = InputCharRule.EmailAddress; break;
+                case ContentType.Password: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Password; charRule = InputCharRule.None; break;
+                case ContentType.Pin: _lineMode = LineMode.SingleLine; inputDisplay = InputDisplay.Password; charRule = InputCharRule.Integer; break;
             }
             ConfigureTextComponent();
             UpdateLabel();
         }
     }
 
-    public LineMode lineType
+    public LineMode lineMode
     {
-        get => _lineType;
+        get => _lineMode;
         set
         {
-            _lineType = value;
+            _lineMode = value;
             if (value != LineMode.SingleLine && _contentType is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Custom))
                 _contentType = ContentType.Standard;
             ConfigureTextComponent();
@@ -110,10 +110,10 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
         }
     }
 
-    public bool multiLine => _lineType != LineMode.SingleLine;
+    public bool multiLine => _lineMode != LineMode.SingleLine;
 
-    public InputDisplay inputType { get; set; }
-    public InputCharRule characterValidation { get; set; }
+    public InputDisplay inputDisplay { get; set; }
+    public InputCharRule charRule { get; set; }
     public char asteriskChar { get; set; } = '*';
     public bool readOnly { get; set; }
 
@@ -125,7 +125,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
     public Color selectionColor { get; set; } = new(168f / 255, 206f / 255, 1f, 192f / 255);
 
     /// <summary>Gets the last word on each added character and may change or refuse it ('\0').</summary>
-    public CharFilter? onValidateInput { get; set; }
+    public CharFilter? charFilter { get; set; }
 
     /// <summary>Raised with the new text on every change; it can be read, replaced and put back.</summary>
     public TextChangedEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new TextChangedEvent(); }
@@ -154,7 +154,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
     public void MoveTextStart(bool shift) => caretPosition = 0;
     public void MoveTextEnd(bool shift) => caretPosition = _text.Length;
 
-    private bool IsPassword => inputType == InputDisplay.Password;
+    private bool IsPassword => inputDisplay == InputDisplay.Password;
 
     // ---- lifecycle -------------------------------------------------------------------------
 
@@ -175,7 +175,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
     {
         if (_textComponent is null || !IsAlive(_textComponent)) return;
         _textComponent.supportRichText = false;
-        _textComponent.horizontalOverflow = multiLine ? WidthOverflow.Wrap : WidthOverflow.Overflow;
+        _textComponent.widthOverflow = multiLine ? WidthOverflow.Wrap : WidthOverflow.Overflow;
     }
 
     // ---- editing state ---------------------------------------------------------------------
@@ -313,7 +313,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
                 return;
             case KeyCode.Return:
             case KeyCode.KeypadEnter:
-                if (_lineType == LineMode.MultiLineNewline && !readOnly) { Append("\n", keepNewlines: true); return; }
+                if (_lineMode == LineMode.MultiLineNewline && !readOnly) { Append("\n", keepNewlines: true); return; }
                 _onSubmit.Invoke(_text);
                 DeactivateInputField();
                 return;
@@ -351,16 +351,16 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
-            if (c == '\n' && keepNewlines && _lineType == LineMode.MultiLineNewline) { Insert("\n"); continue; }
+            if (c == '\n' && keepNewlines && _lineMode == LineMode.MultiLineNewline) { Insert("\n"); continue; }
             if (char.IsControl(c)) continue;
             if (char.IsHighSurrogate(c) && i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]))
             {
-                if (characterValidation == InputCharRule.None && onValidateInput is null) Insert(input.Substring(i, 2));
+                if (charRule == InputCharRule.None && charFilter is null) Insert(input.Substring(i, 2));
                 i++;
                 continue;
             }
             if (char.IsSurrogate(c)) continue;
-            char accepted = onValidateInput is not null ? onValidateInput(_text, _caret, c) : Validate(_text, _caret, c);
+            char accepted = charFilter is not null ? charFilter(_text, _caret, c) : Validate(_text, _caret, c);
             if (accepted != '\0') Insert(accepted.ToString());
         }
     }
@@ -376,7 +376,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
     /// <summary>The character to add for the content type, or '\0' to refuse it.</summary>
     protected char Validate(string text, int pos, char ch)
     {
-        switch (characterValidation)
+        switch (charRule)
         {
             case InputCharRule.None:
                 return ch;
@@ -387,7 +387,7 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
                 if (dash && pos == 0) return '\0';
                 if (ch is >= '0' and <= '9') return ch;
                 if (ch == '-' && pos == 0 && !dash) return ch;
-                if (characterValidation == InputCharRule.Decimal && ch is '.' or ',' && !text.Contains('.') && !text.Contains(',')) return ch;
+                if (charRule == InputCharRule.Decimal && ch is '.' or ',' && !text.Contains('.') && !text.Contains(',')) return ch;
                 return '\0';
             }
             case InputCharRule.Alphanumeric:
@@ -420,8 +420,8 @@ public class InputField : Selectable, IPointerClickReceiver, ISubmitReceiver, IS
     private void SetText(string? value, bool sendCallback, bool keepCaret = false)
     {
         value ??= "";
-        if (_lineType == LineMode.SingleLine && value.Contains('\n')) value = value.Replace("\r", "").Replace("\n", "");
-        if (!keepCaret && characterValidation != InputCharRule.None)
+        if (_lineMode == LineMode.SingleLine && value.Contains('\n')) value = value.Replace("\r", "").Replace("\n", "");
+        if (!keepCaret && charRule != InputCharRule.None)
         {
             // Assigned text passes the same filter as typed text.
             var sb = new StringBuilder(value.Length);

@@ -32,7 +32,7 @@ public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartRecei
     public RectTransform? content { get => _content; set => _content = value; }
     public bool horizontal { get; set; } = true;
     public bool vertical { get; set; } = true;
-    public ScrollLimit movementType { get; set; } = ScrollLimit.Elastic;
+    public ScrollLimit scrollLimit { get; set; } = ScrollLimit.Elastic;
 
     /// <summary>Seconds the elastic pull-back takes, roughly.</summary>
     public float elasticity { get; set; } = 0.1f;
@@ -142,7 +142,7 @@ public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartRecei
         var position = _contentStartPosition + delta;
         var offset = CalculateOffset(position - _content.anchoredPosition);
         position += offset;
-        if (movementType == ScrollLimit.Elastic)
+        if (scrollLimit == ScrollLimit.Elastic)
         {
             if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Size.X);
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Size.Y);
@@ -168,7 +168,7 @@ public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartRecei
             delta.Y = 0;
         }
         var position = _content.anchoredPosition + delta * scrollSensitivity;
-        if (movementType == ScrollLimit.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
+        if (scrollLimit == ScrollLimit.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
     }
@@ -202,7 +202,7 @@ public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartRecei
                 float off = axis == 0 ? offset.X : offset.Y;
                 float pos = axis == 0 ? position.X : position.Y;
                 float speed = axis == 0 ? _velocity.X : _velocity.Y;
-                if (movementType == ScrollLimit.Elastic && off != 0)
+                if (scrollLimit == ScrollLimit.Elastic && off != 0)
                 {
                     pos = SmoothDamp(pos, pos + off, ref speed, elasticity, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
@@ -216,7 +216,7 @@ public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartRecei
                 else speed = 0;
                 if (axis == 0) { position.X = pos; _velocity.X = speed; } else { position.Y = pos; _velocity.Y = speed; }
             }
-            if (movementType == ScrollLimit.Clamped)
+            if (scrollLimit == ScrollLimit.Clamped)
             {
                 offset = CalculateOffset(position - _content.anchoredPosition);
                 position += offset;
@@ -349,7 +349,7 @@ public class ScrollRect : WidgetBehaviour, IDragPrepareReceiver, IDragStartRecei
     private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (movementType == ScrollLimit.Unrestricted) return offset;
+        if (scrollLimit == ScrollLimit.Unrestricted) return offset;
         var min = _contentBounds.Min;
         var max = _contentBounds.Max;
         if (horizontal)

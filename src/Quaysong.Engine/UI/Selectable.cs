@@ -49,7 +49,7 @@ public struct StateSprites
 /// <summary>
 /// Base of the widgets the pointer can press: tracks hover, press and selection, and shows the
 /// state on its target graphic (a colour tint or a sprite swap). Not interactable when switched
-/// off or when a canvas group above says so.
+/// off or when a widget group above says so.
 /// </summary>
 [NeedsComponent(typeof(RectTransform))]
 public class Selectable : WidgetBehaviour, IPointerPressReceiver, IPointerReleaseReceiver, IPointerEnterReceiver, IPointerExitReceiver, ISelectReceiver, IDeselectReceiver
@@ -61,7 +61,7 @@ public class Selectable : WidgetBehaviour, IPointerPressReceiver, IPointerReleas
     private bool _groupsAllow = true;
     private Transition _transition = Transition.ColorTint;
     private StateColors _colors = StateColors.defaultStateColors;
-    private StateSprites _spriteState;
+    private StateSprites _stateSprites;
     private Graphic? _targetGraphic;
 
     public bool interactable
@@ -81,7 +81,7 @@ public class Selectable : WidgetBehaviour, IPointerPressReceiver, IPointerReleas
 
     public Transition transition { get => _transition; set { if (_transition == value) return; _transition = value; EvaluateAndTransition(true); } }
     public StateColors colors { get => _colors; set { if (_colors == value) return; _colors = value; EvaluateAndTransition(true); } }
-    public StateSprites spriteState { get => _spriteState; set { _spriteState = value; EvaluateAndTransition(true); } }
+    public StateSprites stateSprites { get => _stateSprites; set { _stateSprites = value; EvaluateAndTransition(true); } }
 
     /// <summary>The graphic the transition acts on (usually the widget's background image).</summary>
     public Graphic? targetGraphic { get => _targetGraphic; set { if (ReferenceEquals(_targetGraphic, value)) return; _targetGraphic = value; EvaluateAndTransition(true); } }
@@ -107,7 +107,7 @@ public class Selectable : WidgetBehaviour, IPointerPressReceiver, IPointerReleas
         }
     }
 
-    /// <summary>Interactable itself and not switched off by a canvas group above.</summary>
+    /// <summary>Interactable itself and not switched off by a widget group above.</summary>
     public virtual bool IsInteractable() => _interactable && _groupsAllow;
 
     internal void OnWidgetGroupChanged()
@@ -175,17 +175,17 @@ public class Selectable : WidgetBehaviour, IPointerPressReceiver, IPointerReleas
                 if (_targetGraphic is Image img)
                     img.overrideSprite = state switch
                     {
-                        SelectionState.Highlighted => _spriteState.highlightedSprite,
-                        SelectionState.Pressed => _spriteState.pressedSprite,
-                        SelectionState.Selected => _spriteState.selectedSprite,
-                        SelectionState.Disabled => _spriteState.disabledSprite,
+                        SelectionState.Highlighted => _stateSprites.highlightedSprite,
+                        SelectionState.Pressed => _stateSprites.pressedSprite,
+                        SelectionState.Selected => _stateSprites.selectedSprite,
+                        SelectionState.Disabled => _stateSprites.disabledSprite,
                         _ => null,
                     };
                 break;
         }
     }
 
-    /// <summary>Makes this the selected object of the current event system.</summary>
+    /// <summary>Makes this the selected object of the current interaction hub.</summary>
     public virtual void Select()
     {
         var es = InteractionHub.current;

@@ -51,8 +51,8 @@ public class Text : ClippableGraphic, ISizeSource
     public int fontSize { get => _fontSize; set { int v = Math.Clamp(value, 1, 1000); if (_fontSize == v) return; _fontSize = v; Changed(); } }
     public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; Changed(); } }
     public TextAlign alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; Changed(); } }
-    public WidthOverflow horizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; Changed(); } }
-    public HeightOverflow verticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; Changed(); } }
+    public WidthOverflow widthOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; Changed(); } }
+    public HeightOverflow heightOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; Changed(); } }
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
     public bool supportRichText { get => _richText; set { if (_richText == value) return; _richText = value; Changed(); } }
     public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }

@@ -13,7 +13,7 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
     private Graphic? _graphic;
     private ToggleEvent _onValueChanged = new();
 
-    public ToggleEffect toggleTransition { get; set; } = ToggleEffect.Fade;
+    public ToggleEffect toggleEffect { get; set; } = ToggleEffect.Fade;
 
     /// <summary>The check mark shown while on.</summary>
     public Graphic? graphic { get => _graphic; set { _graphic = value; PlayEffect(true); } }
@@ -54,7 +54,7 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
                 _group.NotifyToggleOn(this, sendCallback);
             }
         }
-        PlayEffect(toggleTransition == ToggleEffect.None);
+        PlayEffect(toggleEffect == ToggleEffect.None);
         if (sendCallback) _onValueChanged.Invoke(_isOn);
     }
 

@@ -15,7 +15,7 @@ public static class WidgetFactory
     private static readonly Vector2 s_thickSize = new(160, 30);
     private static readonly Vector2 s_thinSize = new(160, 20);
 
-    /// <summary>A root canvas (optionally scaled to a design resolution) with a raycaster, and an event system if none exists.</summary>
+    /// <summary>A root canvas (optionally scaled to a design resolution) with a hit tester, and an interaction hub if none exists.</summary>
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float matchWidthOrHeight = 0.5f)
     {
         var go = GameObject.CreateUI(name);
@@ -216,7 +216,7 @@ public static class WidgetFactory
         scroll.content = content;
         scroll.viewport = viewport;
         scroll.horizontal = false;
-        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
+        scroll.scrollLimit = ScrollRect.ScrollLimit.Clamped;
         template.gameObject.SetActive(false);
         return (rt, label);
     }

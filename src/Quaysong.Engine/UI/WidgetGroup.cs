@@ -5,7 +5,7 @@ namespace Quaysong.Engine.UI;
 
 /// <summary>
 /// Fades, disables and hides from the pointer a whole subtree: alpha multiplies the graphics
-/// below, interactable gates the widgets below, blocksRaycasts lets the pointer through.
+/// below, interactable gates the widgets below, blocksHits lets the pointer through.
 /// Nested groups combine unless one ignores its parents.
 /// </summary>
 [OnePerObject]
@@ -28,7 +28,7 @@ public sealed class WidgetGroup : WidgetBehaviour, IHitFilter
         }
     }
 
-    public bool blocksRaycasts { get; set; } = true;
+    public bool blocksHits { get; set; } = true;
 
     public bool ignoreParentGroups
     {
@@ -41,7 +41,7 @@ public sealed class WidgetGroup : WidgetBehaviour, IHitFilter
         }
     }
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint) => blocksRaycasts;
+    public bool IsRaycastLocationValid(Vector2 screenPoint) => blocksHits;
 
     protected internal override void OnEnable() => NotifySelectables();
     protected internal override void OnDisable() => NotifySelectables();

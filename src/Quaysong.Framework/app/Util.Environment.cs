@@ -14,10 +14,10 @@ public static partial class Util
     private const string PlatformVersionFile = "Platform/version.txt";
 
     /// <summary>The device reports some network reachability.</summary>
-    public static bool NetAvailable => Application.internetReachability != NetworkAccess.NotReachable;
+    public static bool NetAvailable => Application.networkAccess != NetworkAccess.Offline;
 
     /// <summary>The device reaches the network through a local-area network, not a carrier.</summary>
-    public static bool IsWifi => Application.internetReachability == NetworkAccess.ReachableViaLocalAreaNetwork;
+    public static bool IsWifi => Application.networkAccess == NetworkAccess.LocalNetwork;
 
     /// <summary>Destroys at once every child of the object, last child first.</summary>
     public static void ClearChild(GameObject? parent)
@@ -63,7 +63,7 @@ public static partial class Util
     {
         var url = GetOriginalPath() + PlatformVersionFile;
         using var request = WebRequest.Get(url);
-        yield return request.SendWebRequest();
+        yield return request.SendRequest();
         if (request.result != WebRequestResult.Success)
             Debug.LogError("File " + PlatformVersionFile + " no exist in " + url + ",Please check it.");
         else

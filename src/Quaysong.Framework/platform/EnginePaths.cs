@@ -6,18 +6,18 @@ namespace Quaysong.Framework.Platform;
 public static class EnginePaths
 {
     /// <summary>The writable data folder.</summary>
-    public static string PersistentDataFolder => DataFolders.Normalise(Application.persistentDataPath);
+    public static string PersistentDataFolder => DataFolders.Normalise(Application.writableFolder);
 
     /// <summary>The packaged, read-only content folder beside the client.</summary>
-    public static string ContentFolder => DataFolders.Normalise(Application.streamingAssetsPath);
+    public static string ContentFolder => DataFolders.Normalise(Application.packagedFolder);
 
     /// <summary>The folder holding the client's own files.</summary>
-    public static string DataFolder => DataFolders.Normalise(Application.dataPath);
+    public static string DataFolder => DataFolders.Normalise(Application.programFolder);
 
     /// <summary>Points the engine at the folders named by the settings (see <see cref="DataFolders"/>).</summary>
     public static void Apply(FrameworkSettings settings)
     {
-        Application.persistentDataPath = DataFolders.WritableDataFolder(settings);
-        Application.streamingAssetsPath = DataFolders.ContentFolder(settings);
+        Application.writableFolder = DataFolders.WritableDataFolder(settings);
+        Application.packagedFolder = DataFolders.ContentFolder(settings);
     }
 }

@@ -85,7 +85,7 @@ public class DemoSceneTests
             Assert.Equal(0, rc);
             Assert.NotNull(demo.View);
             Assert.True(File.Exists(Path.Combine(data, ClientApp.LogFileName)));
-            Assert.Equal(Path.GetFullPath(data), Application.persistentDataPath);
+            Assert.Equal(Path.GetFullPath(data), Application.writableFolder);
         }
         finally
         {

@@ -104,7 +104,7 @@ public sealed class FirstLaunchTests(SampleBuild build)
     public async Task The_offer_on_a_carrier_network_names_its_megabytes()
     {
         await using var road = await RoadHost.LaunchAsync(build, load: false);
-        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
         road.LoadFirstScene();
         float megabytes = UpdateBytes() / 1024f / 1024f;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, RoadHost.Text(more_language.NOT_WIFI_CONFIRM), megabytes), UntilOffer(road));

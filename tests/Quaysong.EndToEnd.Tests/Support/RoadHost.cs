@@ -17,7 +17,7 @@ namespace Quaysong.EndToEnd.Tests.Support;
 /// <summary>
 /// One launch of the game, headless: a fresh engine and framework, the built package as content
 /// folder, the built-in resources, a content server on loopback, and the first scene loaded. Frames
-/// are stepped by the test; clicks and keys go through the engine's input and event system.
+/// are stepped by the test; clicks and keys go through the engine's input and interaction hub.
 /// </summary>
 public sealed class RoadHost : IAsyncDisposable
 {
@@ -56,7 +56,7 @@ public sealed class RoadHost : IAsyncDisposable
         UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, contentServerUrl);
         UpdateSettings.Set(UpdateSettings.DownloadWaitMillisecondsKey, "5000");
         DesktopDialogs.Current = Dialogs;
-        Application.logMessageReceived += OnLog;
+        Application.loggedOnMainThread += OnLog;
     }
 
     public SampleBuild Build { get; }
@@ -151,7 +151,7 @@ public sealed class RoadHost : IAsyncDisposable
 
     // ---- Input through the engine ----
 
-    /// <summary>A left click in the middle of the object's rectangle, through the event system.</summary>
+    /// <summary>A left click in the middle of the object's rectangle, through the interaction hub.</summary>
     public void Click(GameObject target)
     {
         var bounds = RectGeometry.ScreenBounds((RectTransform)target.transform);
@@ -202,13 +202,13 @@ public sealed class RoadHost : IAsyncDisposable
         AppConst.ResetSwitches();
         UpdateSettings.ClearOverrides();
         DesktopPlatform.Uninstall();
-        Application.OverrideReachability(null);
+        Application.OverrideNetworkAccess(null);
     }
 
     /// <summary>Ends this launch like a process exit (the data folder stays unless the host made it).</summary>
     public async ValueTask DisposeAsync()
     {
-        Application.logMessageReceived -= OnLog;
+        Application.loggedOnMainThread -= OnLog;
         Engine.Dispose();
         ResetFramework();
         Resources.RootPath = _previousResources;

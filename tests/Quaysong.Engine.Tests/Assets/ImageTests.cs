@@ -96,7 +96,7 @@ public sealed class ImageTests : IDisposable
     public void CorruptImageBytesAreLoggedAndChangeNothing(string what, byte[] bytes)
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         var t = Pattern();
         var before = t.GetPixels32();
         Assert.False(t.LoadImage(bytes), what);

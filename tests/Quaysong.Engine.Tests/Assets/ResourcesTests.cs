@@ -81,7 +81,7 @@ public sealed class ResourcesTests : IDisposable
     public void UndecodableFilesAreLoggedAndLoadAsNull()
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         Assert.Null(Resources.Load<Texture2D>("UI/broken"));
         Assert.Contains(errors, e => e.Contains("broken.png"));
     }
@@ -93,7 +93,7 @@ public sealed class ResourcesTests : IDisposable
             { "root": { "name": "Loop", "components": [ { "type": "Spawner", "fields": { "prefab": { "asset": "Loop" } } } ] } }
             """);
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         Assert.Null(Resources.Load<GameObjectTemplate>("Loop"));
         Assert.Contains(errors, e => e.Contains("broken reference: no GameObjectTemplate asset \"Loop\""));
     }

@@ -167,7 +167,7 @@ public sealed class LifecycleTests : IDisposable
     {
         Quaysong.Engine.Scenes.SceneLoader.RegisterScene("throws", _ => throw new InvalidOperationException("no art"));
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Exception) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Exception) errors.Add(m); };
         var keep = new GameObject("keep");
         EngineObject.DontDestroyOnLoad(keep);
         keep.AddComponent<SceneSwitcher>().Target = "throws";
@@ -180,8 +180,8 @@ public sealed class LifecycleTests : IDisposable
     public void A_log_listener_that_throws_neither_reaches_the_caller_nor_stops_the_others()
     {
         int heard = 0;
-        Application.logMessageReceived += (_, _, _) => throw new InvalidOperationException("listener");
-        Application.logMessageReceived += (_, _, _) => heard++;
+        Application.loggedOnMainThread += (_, _, _) => throw new InvalidOperationException("listener");
+        Application.loggedOnMainThread += (_, _, _) => heard++;
         Debug.Log("one");
         Debug.LogError("two");
         Assert.Equal(2, heard);

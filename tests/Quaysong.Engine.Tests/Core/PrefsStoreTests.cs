@@ -12,7 +12,7 @@ public sealed class PrefsStoreTests : IDisposable
     private EngineHost NewHost()
     {
         var h = EngineHost.CreateHeadless();
-        Application.persistentDataPath = _dir;
+        Application.writableFolder = _dir;
         return h;
     }
 

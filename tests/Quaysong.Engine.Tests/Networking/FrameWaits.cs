@@ -20,7 +20,7 @@ internal static class FrameWaits
     /// <summary>Sends the request and steps frames until it has finished.</summary>
     public static WebRequest Complete(this EngineHost host, WebRequest request)
     {
-        var op = request.SendWebRequest();
+        var op = request.SendRequest();
         host.StepUntilReal(() => op.isDone);
         return request;
     }

@@ -25,7 +25,7 @@ public sealed class WebRequestTests : IDisposable
             await ctx.Response.WriteAsync("你好 hello");
         });
         using var request = WebRequest.Get(server.Url("/a"));
-        var op = request.SendWebRequest();
+        var op = request.SendRequest();
         Thread.Sleep(300);
         // The answer has arrived on a worker thread but is published only by the frame loop.
         Assert.False(request.isDone);
@@ -139,7 +139,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request timeout", slow.error);
 
         using var aborted = WebRequest.Get(server.Url("/slow"));
-        var op = aborted.SendWebRequest();
+        var op = aborted.SendRequest();
         _host.Step();
         aborted.Abort();
         _host.StepUntilReal(() => op.isDone);
@@ -211,8 +211,8 @@ public sealed class WebRequestTests : IDisposable
     public void SendingTwiceOrChangingASentRequestIsRefused()
     {
         using var request = WebRequest.Get("http://127.0.0.1:1/");
-        request.SendWebRequest();
-        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+        request.SendRequest();
+        Assert.Throws<InvalidOperationException>(() => request.SendRequest());
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("a", "b"));
         Assert.Throws<ArgumentException>(() => WebRequest.Get("http://x/").SetRequestHeader("a", "b\r\nInjected: 1"));
     }

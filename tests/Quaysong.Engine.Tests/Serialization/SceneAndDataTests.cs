@@ -81,7 +81,7 @@ public sealed class SceneAndDataTests : IDisposable
     public void SceneThatFailsToBuildIsLoggedAndLeftEmpty()
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         var json = """{ "kind": "scene", "roots": [ { "name": "A", "components": [ { "type": "TreeRecorder" } ] }, { "name": "B", "components": [ { "type": "Picky", "fields": { "value": -5 } } ] } ] }""";
         SceneAsset.FromJson(Encoding.UTF8.GetBytes(json), "Broken").Register();
         SceneLoader.LoadScene("Broken");

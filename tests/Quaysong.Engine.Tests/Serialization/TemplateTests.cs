@@ -200,7 +200,7 @@ public sealed class TemplateTests : IDisposable
     public void UnknownFieldsAreLoggedAndSkipped()
     {
         var logged = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Warning) logged.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Warning) logged.Add(m); };
         var go = Read("""{ "root": { "name": "P", "components": [ { "type": "Kitchen", "fields": { "numbr": 3, "number": 4 } } ] } }""").Instantiate();
         Assert.Equal(4, go.GetComponent<Kitchen>()!.number);
         Assert.Contains(logged, m => m.Contains("\"P\"") && m.Contains("numbr"));

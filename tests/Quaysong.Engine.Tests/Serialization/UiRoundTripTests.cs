@@ -118,7 +118,7 @@ public sealed class UiRoundTripTests : IDisposable
         scroll.viewport = viewport.GetComponent<RectTransform>();
         scroll.content = content.GetComponent<RectTransform>();
         scroll.horizontal = false;
-        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
+        scroll.scrollLimit = ScrollRect.ScrollLimit.Clamped;
 
         var template = GameObjectTemplate.FromJson(EngineJson.WriteTemplate(root), "Form");
         foreach (var copy in new[] { template.Instantiate(), EngineObject.Instantiate(root) })
@@ -141,7 +141,7 @@ public sealed class UiRoundTripTests : IDisposable
             Assert.Same(copy.transform.Find("Input/Text")!.GetComponent<Text>(), i.textComponent);
             var sr = copy.transform.Find("Scroll")!.GetComponent<ScrollRect>()!;
             Assert.Same(copy.transform.Find("Scroll/Viewport/Content"), sr.content);
-            Assert.Equal((false, ScrollRect.ScrollLimit.Clamped), (sr.horizontal, sr.movementType));
+            Assert.Equal((false, ScrollRect.ScrollLimit.Clamped), (sr.horizontal, sr.scrollLimit));
         }
         _host.Step();
     }

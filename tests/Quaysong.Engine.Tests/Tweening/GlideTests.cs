@@ -216,7 +216,7 @@ public sealed class GlideTests : IDisposable
         int calls = 0;
         var logs = new List<string>();
         void Listen(string m, string s, LogSeverity t) => logs.Add(m);
-        Application.logMessageReceived += Listen;
+        Application.loggedOnMainThread += Listen;
         try
         {
             go.transform.GlideLocalPosition(Vector3.One, 1f).WhenDone(() => calls++).WhenKilled(() => calls++);
@@ -228,7 +228,7 @@ public sealed class GlideTests : IDisposable
             Assert.Empty(logs);
             Assert.False(timeline.IsAlive); // the timeline itself had no target and ran to its end
         }
-        finally { Application.logMessageReceived -= Listen; }
+        finally { Application.loggedOnMainThread -= Listen; }
     }
 
     [Fact]

@@ -142,11 +142,11 @@ public class EventDispatchTests
         var below = ui.Add<Image>("below", new Vector2(100, 100), new Vector2(100, 100));
         var above = ui.Add<Image>("above", new Vector2(100, 100), new Vector2(100, 100));
         ui.Host.Step();
-        Assert.Same(above.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
+        Assert.Same(above.gameObject, ui.Events.TopHitAt(new Vector2(100, 100)));
 
-        above.raycastTarget = false;
-        Assert.Same(below.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
-        above.raycastTarget = true;
+        above.hitTarget = false;
+        Assert.Same(below.gameObject, ui.Events.TopHitAt(new Vector2(100, 100)));
+        above.hitTarget = true;
 
         var overlayGo = GameObject.CreateUI("Overlay");
         var overlay = overlayGo.AddComponent<Canvas>();
@@ -154,12 +154,12 @@ public class EventDispatchTests
         overlayGo.AddComponent<GraphicHitTester>();
         var popup = ui.Add<Image>("popup", new Vector2(100, 100), new Vector2(20, 20), overlay.transform);
         ui.Host.Step();
-        Assert.Same(popup.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
+        Assert.Same(popup.gameObject, ui.Events.TopHitAt(new Vector2(100, 100)));
 
         // A group that lets the pointer through, and an inactive object, are not hit.
-        overlayGo.AddComponent<WidgetGroup>().blocksRaycasts = false;
-        Assert.Same(above.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
+        overlayGo.AddComponent<WidgetGroup>().blocksHits = false;
+        Assert.Same(above.gameObject, ui.Events.TopHitAt(new Vector2(100, 100)));
         above.gameObject.SetActive(false);
-        Assert.Same(below.gameObject, ui.Events.RaycastTop(new Vector2(100, 100)));
+        Assert.Same(below.gameObject, ui.Events.TopHitAt(new Vector2(100, 100)));
     }
 }

@@ -33,7 +33,7 @@ public class GraphicMeshTests
         using var ui = new UIFixture();
         var img = ui.Add<Image>("bar", new Vector2(300, 300), new Vector2(100, 100));
         img.type = Image.Type.Filled;
-        img.fillMethod = method;
+        img.fillPattern = method;
         img.fillAmount = amount;
         ui.Host.Step();
         Assert.Equal(expectedArea, Area(ui.Host.LastDrawList), 0);
@@ -91,12 +91,12 @@ public class GraphicMeshTests
         t.text = "1\n2\n3\n4";
         ui.Host.Step();
         Assert.Equal(["1", "2"], Lines());
-        t.verticalOverflow = HeightOverflow.Overflow;
+        t.heightOverflow = HeightOverflow.Overflow;
         ui.Host.Step();
         Assert.Equal(4, Lines().Length);
         Assert.Equal(12 + 3 * 12, t.preferredHeight, 2);
 
-        t.horizontalOverflow = WidthOverflow.Overflow;
+        t.widthOverflow = WidthOverflow.Overflow;
         t.text = "aaaaa bbbbb ccccc";
         ui.Host.Step();
         Assert.Single(Lines());

@@ -172,7 +172,7 @@ public class MultiLineInputTests
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.anchoredPosition = new Vector2(300, 300);
         rt.sizeDelta = new Vector2(300, 120);
-        input.lineType = InputField.LineMode.MultiLineNewline;
+        input.lineMode = InputField.LineMode.MultiLineNewline;
         ui.Host.Step();
         ui.Click(new Vector2(300, 300));
         ui.Type("ab");

@@ -78,7 +78,7 @@ public class ScrollRectTests
         ui.Host.StepSeconds(1f);
         Assert.Equal(0, scroll.content.anchoredPosition.Y, 1);
 
-        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
+        scroll.scrollLimit = ScrollRect.ScrollLimit.Clamped;
         ui.Drag(new Vector2(200, 150), new Vector2(200, 650), steps: 5);
         Assert.Equal(300, scroll.content.anchoredPosition.Y, 1);
         Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
@@ -89,7 +89,7 @@ public class ScrollRectTests
     {
         using var ui = new UIFixture();
         var (scroll, _, _) = BuildList(ui);
-        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
+        scroll.scrollLimit = ScrollRect.ScrollLimit.Clamped;
         ui.Drag(new Vector2(200, 150), new Vector2(200, 210), steps: 3);
         float atRelease = scroll.content!.anchoredPosition.Y;
         Assert.True(scroll.velocity.Y > 100, $"velocity {scroll.velocity}");
@@ -109,7 +109,7 @@ public class ScrollRectTests
     {
         using var ui = new UIFixture();
         var (scroll, _, _) = BuildList(ui);
-        scroll.movementType = ScrollRect.ScrollLimit.Clamped;
+        scroll.scrollLimit = ScrollRect.ScrollLimit.Clamped;
         var seen = new List<Vector2>();
         scroll.onValueChanged.AddListener(seen.Add);
         ui.MoveTo(new Vector2(200, 250));

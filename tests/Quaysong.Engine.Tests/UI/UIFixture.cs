@@ -5,7 +5,7 @@ using Quaysong.Engine.UI;
 
 namespace Quaysong.Engine.Tests.UI;
 
-/// <summary>A fresh headless host with a 1280x720 screen, a canvas and an event system, and a mouse to drive.</summary>
+/// <summary>A fresh headless host with a 1280x720 screen, a canvas and an interaction hub, and a mouse to drive.</summary>
 public sealed class UIFixture : IDisposable
 {
     public EngineHost Host { get; }

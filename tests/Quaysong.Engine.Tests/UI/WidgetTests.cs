@@ -165,24 +165,24 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Raycast_filters_refine_the_hit_and_masks_clip_it()
+    public void Hit_filters_refine_the_hit_and_masks_clip_it()
     {
         using var ui = new UIFixture();
         var round = ui.Add<Image>("round", new Vector2(200, 200), new Vector2(100, 100));
         round.gameObject.AddComponent<CircleFilter>();
         ui.Host.Step();
-        Assert.Same(round.gameObject, ui.Events.RaycastTop(new Vector2(200, 200)));
-        Assert.Same(round.gameObject, ui.Events.RaycastTop(new Vector2(240, 200)));
-        Assert.Null(ui.Events.RaycastTop(new Vector2(245, 245))); // a corner of the square, outside the circle
+        Assert.Same(round.gameObject, ui.Events.TopHitAt(new Vector2(200, 200)));
+        Assert.Same(round.gameObject, ui.Events.TopHitAt(new Vector2(240, 200)));
+        Assert.Null(ui.Events.TopHitAt(new Vector2(245, 245))); // a corner of the square, outside the circle
 
         var window = ui.Add<Image>("window", new Vector2(600, 200), new Vector2(100, 100));
         window.gameObject.AddComponent<Mask>().showMaskGraphic = false;
         var wide = ui.Add<Image>("wide", new Vector2(50, 50), new Vector2(300, 50), window.transform);
         ui.Host.Step();
-        Assert.Same(wide.gameObject, ui.Events.RaycastTop(new Vector2(600, 200)));
-        Assert.Null(ui.Events.RaycastTop(new Vector2(700, 200)));
+        Assert.Same(wide.gameObject, ui.Events.TopHitAt(new Vector2(600, 200)));
+        Assert.Null(ui.Events.TopHitAt(new Vector2(700, 200)));
         // The mask graphic is hidden: neither drawn nor hit above the child.
-        Assert.Null(ui.Events.RaycastTop(new Vector2(600, 240)));
+        Assert.Null(ui.Events.TopHitAt(new Vector2(600, 240)));
     }
 
     private sealed class CircleFilter : ScriptBehaviour, IHitFilter

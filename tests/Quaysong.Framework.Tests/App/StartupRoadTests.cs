@@ -161,7 +161,7 @@ public class EditorRoadTests : IDisposable
     {
         using var log = new LogCapture();
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         FirstScene.Build(new SettingInfo { bundleMode = true, isUpdate = true });
         _host.Step();
         Assert.Contains("还未打包平台资源，移放到StreamAssets目录", errors);

@@ -11,7 +11,7 @@ public class UtilEnvironmentTests : IDisposable
     public void Dispose()
     {
         Util.packGameVersion = null;
-        Application.OverrideReachability(null);
+        Application.OverrideNetworkAccess(null);
         _host.Dispose();
     }
 
@@ -50,7 +50,7 @@ public class UtilEnvironmentTests : IDisposable
     {
         Util.packGameVersion = "0.9";
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t == LogSeverity.Error) errors.Add(m); };
         Util.GetPlatformVersion();
         Assert.True(WaitFor(() => errors.Count > 0));
         Assert.Equal("0.9", Util.packGameVersion);
@@ -60,12 +60,12 @@ public class UtilEnvironmentTests : IDisposable
     [Fact]
     public void ReachabilityAndChildren()
     {
-        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
         Assert.True(Util.NetAvailable);
         Assert.False(Util.IsWifi);
-        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.LocalNetwork);
         Assert.True(Util.IsWifi);
-        Application.OverrideReachability(NetworkAccess.NotReachable);
+        Application.OverrideNetworkAccess(NetworkAccess.Offline);
         Assert.False(Util.NetAvailable);
 
         var parent = new GameObject("p");

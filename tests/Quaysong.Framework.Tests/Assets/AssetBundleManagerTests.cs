@@ -115,7 +115,7 @@ public sealed class AssetBundleManagerTests : IDisposable
     [Fact]
     public void SynchronousOpenOfTwoBundlesThatNeedEachOtherOpensEachOnce()
     {
-        var cyclic = ScriptableObjectWith(("lz4/a.ferrox", ["lz4/b.ferrox"]), ("lz4/b.ferrox", ["lz4/a.ferrox"]));
+        var cyclic = DataAssetWith(("lz4/a.ferrox", ["lz4/b.ferrox"]), ("lz4/b.ferrox", ["lz4/a.ferrox"]));
         var a = _h.Bundles.LoadAssetBundle("lz4/a.ferrox", cyclic);
         var b = _h.Bundles.BundleMap["lz4/b.ferrox"];
         Assert.Equal(2, _h.Bundles.BundleMap.Count);
@@ -168,7 +168,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal("abRelease", loader.transform.parent!.name);
     }
 
-    private static ResourcePathConfig ScriptableObjectWith(params (string Bundle, string[] Deps)[] deps)
+    private static ResourcePathConfig DataAssetWith(params (string Bundle, string[] Deps)[] deps)
     {
         var config = DataAsset.CreateInstance<ResourcePathConfig>();
         config.assetBundleList = deps.Select(d => new AssetBundleInfo(d.Bundle, d.Deps)).ToList();

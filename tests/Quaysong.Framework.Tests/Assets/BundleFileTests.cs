@@ -12,12 +12,12 @@ public sealed class BundleFileTests : IDisposable
     public BundleFileTests()
     {
         _h.Build();
-        Application.logMessageReceived += OnLog;
+        Application.loggedOnMainThread += OnLog;
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        Application.loggedOnMainThread -= OnLog;
         _h.Dispose();
     }
 

@@ -89,7 +89,7 @@ public sealed class SendLogToServerTests : IDisposable
         _fx.Step(3);
 
         AppConst.isSDKLogin = false;
-        Application.logMessageReceived -= SendLogToServer.Instance.handleLogMessageReceived;
+        Application.loggedOnMainThread -= SendLogToServer.Instance.handleLogMessageReceived;
         UseVersion(_server.Url("/err"));
         SendLogToServer.Instance.Init();
         Debug.LogError("login off");

@@ -18,13 +18,13 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         _remote = await RemoteContent.StartAsync();
         UpdateConfigs.PersistentDataPath = GameLogic.AppConst.PersistentDataPath;
         UpdateSettings.Set(UpdateSettings.DownloadWaitMillisecondsKey, "5000");
-        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.LocalNetwork);
         for (int i = 1; i <= 6; i++) _files["f" + i + ".ferrox"] = _remote.Publish("f" + i + ".ferrox", 2000 + i, seed: i);
     }
 
     public async Task DisposeAsync()
     {
-        Application.OverrideReachability(null);
+        Application.OverrideNetworkAccess(null);
         UpdateSettings.ClearOverrides();
         await _remote.DisposeAsync();
         _host.Dispose();
@@ -98,7 +98,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         _host.StepUntil(() => Entry("f1.ferrox") is null);
         Assert.Equal(2, Manager.CurDownloadingCount);
 
-        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
         _events.Clear();
         _host.Step();
         Assert.Equal(new[] { "finish f4.ferrox False", "finish f5.ferrox False", "finish f6.ferrox False" }, _events.Where(e => e.StartsWith("finish", StringComparison.Ordinal)));

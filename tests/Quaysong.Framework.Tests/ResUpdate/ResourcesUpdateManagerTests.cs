@@ -105,7 +105,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", a) });
         _s.PublishRemoteVersion();
         _s.AcceptOffers = false;
-        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
         // The scheduler's first frame on a carrier network counts as a change and drops the waiting catalogue.
         Assert.Equal(ResourcesUpdateState.DownLoadVersionFilesFailed, _s.RunPass().state);
         _s.Events.Clear();
@@ -114,7 +114,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         _s.Host.Step(5);
         Assert.False(File.Exists(_s.Data + "lua/a.ferrox"));
 
-        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.LocalNetwork);
         ((Action)((object[])_s.Events.Last().param!)[1])();
         _s.Host.StepUntil(() => _s.Events.Any(e => e.finish));
         Assert.Equal(ResourcesUpdateState.Success, _s.Events.Last().state);

@@ -41,7 +41,7 @@ public sealed class UpdateScenario : IAsyncDisposable
         AppConst.isUpdate = true;
         AppConst.bundleMode = true;
         UpdateSettings.Set(UpdateSettings.DownloadWaitMillisecondsKey, waitMilliseconds);
-        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.LocalNetwork);
         scenario._previousOpener = Application.UrlOpener;
         Application.UrlOpener = scenario.OpenedUrls.Add;
         Directory.CreateDirectory(AppConst.PersistentDataPath);
@@ -107,7 +107,7 @@ public sealed class UpdateScenario : IAsyncDisposable
     {
         BuiltInText.Override = null;
         if (_previousOpener is not null) Application.UrlOpener = _previousOpener;
-        Application.OverrideReachability(null);
+        Application.OverrideNetworkAccess(null);
         UpdateSettings.ClearOverrides();
         await Remote.DisposeAsync();
         Host.Dispose();

@@ -133,9 +133,9 @@ public sealed class LuaBehaviourTests : IDisposable
         // A click after RemoveClick calls a released function: reported, not fatal.
         var errors = new List<string>();
         LogListener onLog = (message, stack, type) => errors.Add(message + stack);
-        Application.logMessageReceived += onLog;
+        Application.loggedOnMainThread += onLog;
         try { cancel.GetComponent<Button>()!.onClick.Invoke(); }
-        finally { Application.logMessageReceived -= onLog; }
+        finally { Application.loggedOnMainThread -= onLog; }
         Assert.Contains(errors, e => e.Contains("released script function", StringComparison.Ordinal));
         EngineObject.DestroyImmediate(panel);
         Assert.Empty(lb.buttons);

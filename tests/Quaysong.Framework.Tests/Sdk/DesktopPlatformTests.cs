@@ -86,7 +86,7 @@ public sealed class DesktopFactsTests : IDisposable
         Assert.NotEqual("", info.GetSystemVersion());
         Assert.Matches(@"^\d+\.\d+\.\d+\.\d+$", info.GetLocalIpAddress());
         Assert.Contains(info.GetNetworkType(), new[] { "WIFI", "ETHERNET", "MOBILE", "NONE" });
-        Assert.Equal(info.GetDeviceID(), InstallationId.Get(Application.persistentDataPath));
+        Assert.Equal(info.GetDeviceID(), InstallationId.Get(Application.writableFolder));
         Assert.Equal(Application.identifier, info.GetPackageName());
         Assert.Equal(DeviceInfoPlugin.VersionCode(Application.version), info.GetVersionCode());
         info.SetCopyValue("剪贴板");
@@ -211,7 +211,7 @@ public sealed class ChannelSdkSimulatorTests : IDisposable
         var sim = Make(new SimulatorOptions { OwnExitDialog = true });
         sim.UpdateRoleInfo(new ChannelRoleInfo { RoleId = "r1", RoleName = "甲", ServerId = "3" });
         Assert.Single(sim.RoleReports);
-        var log = File.ReadAllText(Path.Combine(Application.persistentDataPath, ChannelSdkSimulator.RoleLogFile));
+        var log = File.ReadAllText(Path.Combine(Application.writableFolder, ChannelSdkSimulator.RoleLogFile));
         Assert.Contains("\"RoleId\":\"r1\"", log);
         Assert.True(sim.IsChannelHasExitDialog());
         sim.Exit();

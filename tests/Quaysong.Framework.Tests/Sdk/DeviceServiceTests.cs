@@ -115,14 +115,14 @@ public sealed class DeviceServiceTests : IDisposable
     public void NetTypeAndClockParts()
     {
         var phone = PhoneManager.Instance;
-        Application.OverrideReachability(NetworkAccess.ReachableViaLocalAreaNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.LocalNetwork);
         Assert.Equal(2, phone.GetNetType());
-        Application.OverrideReachability(NetworkAccess.ReachableViaCarrierDataNetwork);
+        Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
         Assert.Equal(1, phone.GetNetType());
-        Application.OverrideReachability(NetworkAccess.NotReachable);
+        Application.OverrideNetworkAccess(NetworkAccess.Offline);
         Assert.Equal(3, phone.GetNetType());
-        Assert.Equal(NetworkAccess.NotReachable, phone.GetNetworkReachabilityType());
-        Application.OverrideReachability(null);
+        Assert.Equal(NetworkAccess.Offline, phone.GetNetworkReachabilityType());
+        Application.OverrideNetworkAccess(null);
         var now = DateTime.Now;
         Assert.Equal(now.Year.ToString(), phone.TimeYear());
         Assert.Matches("^([1-9]|1[0-2])$", phone.TimeMonth());

@@ -5,7 +5,7 @@ using Quaysong.Engine.Rendering;
 namespace Quaysong.Engine.UI;
 
 /// <summary>
-/// Base of the layout groups: collects the active children that take part in layout, reports
+/// Base of the child layouts: collects the active children that take part in layout, reports
 /// the group's own sizes from them, and places them. Child rectangles are written only when
 /// they change.
 /// </summary>

@@ -2,7 +2,7 @@ using Quaysong.Engine.Interaction;
 
 namespace Quaysong.Engine.UI;
 
-/// <summary>Overrides the sizes layout groups read for this object (a value below 0 leaves a size alone), or takes it out of layout.</summary>
+/// <summary>Overrides the sizes child layouts read for this object (a value below 0 leaves a size alone), or takes it out of layout.</summary>
 [NeedsComponent(typeof(RectTransform))]
 public class LayoutHints : WidgetBehaviour, ISizeSource, ILayoutExempt
 {
@@ -19,7 +19,7 @@ public class LayoutHints : WidgetBehaviour, ISizeSource, ILayoutExempt
     public void CalculateLayoutInputVertical() { }
 }
 
-/// <summary>Sizes its own rectangle to its content's minimum or preferred size (a label, a list built by a layout group).</summary>
+/// <summary>Sizes its own rectangle to its content's minimum or preferred size (a label, a list built by a child layout).</summary>
 [NeedsComponent(typeof(RectTransform))]
 public class FitToContent : WidgetBehaviour, ISelfLayout
 {

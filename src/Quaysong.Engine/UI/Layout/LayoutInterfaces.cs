@@ -1,6 +1,6 @@
 namespace Quaysong.Engine.UI;
 
-/// <summary>Something with sizes a layout group reads (preferred, minimum, flexible).</summary>
+/// <summary>Something with sizes a child layout reads (preferred, minimum, flexible).</summary>
 public interface ISizeSource
 {
     void CalculateLayoutInputHorizontal();
@@ -26,7 +26,7 @@ public interface IChildLayout : ILayoutDriver { }
 
 public interface ISelfLayout : ILayoutDriver { }
 
-/// <summary>An object that layout groups leave alone.</summary>
+/// <summary>An object that child layouts leave alone.</summary>
 public interface ILayoutExempt
 {
     bool ignoreLayout { get; }

@@ -38,7 +38,7 @@ public static class LayoutQuery
     }
 }
 
-/// <summary>Padding inside a layout group.</summary>
+/// <summary>Padding inside a child layout.</summary>
 [Serializable]
 public class RectPadding
 {

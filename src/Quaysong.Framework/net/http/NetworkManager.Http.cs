@@ -58,7 +58,7 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
             using var request = WebRequest.Get(url);
             request.certificatePolicy = new AcceptAllCertificatesSignedWithASpecificPublicKey();
             if (fireAndForget) BaseLogger.Log(LoginToken.Hide(url));
-            yield return request.SendWebRequest();
+            yield return request.SendRequest();
             // An error status still carries a page: only a missing response, or a redirect never
             // followed to a final answer, is a failure here.
             bool unfollowedRedirect = request.responseCode is >= 300 and < 400;
@@ -90,10 +90,10 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                 Fail(errorAction, errorLuaFunc);
                 yield break;
             }
-            using var request = new WebRequest(url, WebRequest.kHttpVerbPOST, new BytesResponse(), new BytesRequestBody(Encoding.UTF8.GetBytes(body)));
+            using var request = new WebRequest(url, WebRequest.MethodPost, new BytesResponse(), new BytesRequestBody(Encoding.UTF8.GetBytes(body)));
             request.SetRequestHeader("Content-Type", "application/json");
             request.SetRequestHeader("charset", "utf-8");
-            request.SendWebRequest();
+            request.SendRequest();
             while (true)
             {
                 yield return null;

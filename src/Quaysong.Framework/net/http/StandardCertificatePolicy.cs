@@ -1,7 +1,7 @@
 using Quaysong.Engine.Networking;
 
 /// <summary>
-/// The certificate handler of the network manager's GET requests. Despite its name it pins no
+/// The certificate policy of the network manager's GET requests. Despite its name it pins no
 /// key: a server certificate is accepted exactly when the platform's standard validation accepts
 /// it (a chain to a trusted root, the host's name, within its validity period).
 /// </summary>

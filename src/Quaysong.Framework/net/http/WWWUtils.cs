@@ -70,7 +70,7 @@ public static partial class WWWUtils
         float start = Time.realtimeSinceStartup;
         var request = Build(url, form, body, kind);
         task.Request = request;
-        var op = request.SendWebRequest();
+        var op = request.SendRequest();
         yield return op;
         if (task.Stopped) yield break;
         if (request.result != WebRequestResult.Success)

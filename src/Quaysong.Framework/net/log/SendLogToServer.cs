@@ -17,8 +17,8 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
     public void Init()
     {
         if (!AppConst.isSDKLogin) return;
-        Application.logMessageReceived -= handleLogMessageReceived;
-        Application.logMessageReceived += handleLogMessageReceived;
+        Application.loggedOnMainThread -= handleLogMessageReceived;
+        Application.loggedOnMainThread += handleLogMessageReceived;
     }
 
     public void handleLogMessageReceived(string condition, string stackTrace, LogSeverity type)

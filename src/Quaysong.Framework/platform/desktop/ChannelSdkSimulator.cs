@@ -178,7 +178,7 @@ public sealed class ChannelSdkSimulator : IChannelSdk
                 time = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
                 role.ServerId, role.ServerName, role.RoleId, role.RoleName, role.RoleLevel, role.PartyId, role.VipLevel, role.RoleCreateTime,
             });
-            var path = Path.Combine(Application.persistentDataPath, RoleLogFile);
+            var path = Path.Combine(Application.writableFolder, RoleLogFile);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.AppendAllText(path, line + "\n");
         }

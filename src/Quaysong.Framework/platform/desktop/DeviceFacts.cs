@@ -31,10 +31,10 @@ public static class DeviceFacts
     /// <summary>"WIFI", "ETHERNET", "MOBILE" or "NONE", from reachability and the interface that carries it.</summary>
     public static string NetworkType()
     {
-        switch (Application.internetReachability)
+        switch (Application.networkAccess)
         {
-            case NetworkAccess.NotReachable: return "NONE";
-            case NetworkAccess.ReachableViaCarrierDataNetwork: return "MOBILE";
+            case NetworkAccess.Offline: return "NONE";
+            case NetworkAccess.CarrierData: return "MOBILE";
         }
         var nic = PrimaryInterface();
         return nic?.NetworkInterfaceType == NetworkInterfaceType.Wireless80211 || (nic is not null && WifiSignal.IsWireless(nic.Name)) ? "WIFI" : "ETHERNET";

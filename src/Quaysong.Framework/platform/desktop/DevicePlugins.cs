@@ -21,7 +21,7 @@ public sealed class DeviceInfoPlugin : NativeClass
         Define<PlatformObject, string>("GetOperatorName", _ => "");
         Define<PlatformObject, string>("GetNetworkType", _ => DeviceFacts.NetworkType());
         Define<PlatformObject, string>("GetLocalIpAddress", _ => DeviceFacts.LocalIpAddress());
-        Define("GetDeviceID", () => InstallationId.Get(Application.persistentDataPath));
+        Define("GetDeviceID", () => InstallationId.Get(Application.writableFolder));
         // No modem, no IMEI.
         Define("GetIMEICode", () => "");
         Define("getAppName", () => Application.productName);

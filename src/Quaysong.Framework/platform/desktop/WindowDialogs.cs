@@ -34,11 +34,11 @@ public sealed class WindowDialogs : IDesktopDialogs
             var field = WidgetFactory.CreateInputField("Input", body, placeholder);
             Place(field.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(0, 48));
             field.characterLimit = MaxInputLength;
-            field.lineType = InputField.LineMode.SingleLine;
+            field.lineMode = InputField.LineMode.SingleLine;
             foreach (var t in field.GetComponentsInChildren<Text>()) t.fontSize = 22;
             var submit = Buttons(panel, ["确定", "取消"], i => answer(i == 0 ? field.text.Trim() : null));
             field.onSubmit.AddListener(_ => submit(0));
-            // Selected, so that the event system sends it the typed text.
+            // Selected, so that the interaction hub sends it the typed text.
             if (InteractionHub.current is { } events) events.SetSelectedGameObject(field.gameObject);
             else field.ActivateInputField();
         });
@@ -164,7 +164,7 @@ public sealed class WindowDialogs : IDesktopDialogs
         label.fontSize = size;
         label.alignment = alignment;
         label.color = new Color(0.1f, 0.1f, 0.1f, 1f);
-        label.raycastTarget = false;
+        label.hitTarget = false;
         return label;
     }
 

@@ -18,7 +18,7 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     private readonly HashSet<string> queuedNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> finishedRequest = new(StringComparer.Ordinal);
     private int curDownloadingCount;
-    private NetworkAccess curNetworkStatus = NetworkAccess.NotReachable;
+    private NetworkAccess curNetworkStatus = NetworkAccess.Offline;
 
     /// <summary>Stored for callers; the scheduler does not use it.</summary>
     public string? downloadURL { get; set; }
@@ -59,8 +59,8 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     public bool IsDownloadSuccess(string file) => finishedRequest.TryGetValue(file, out bool ok) && ok;
 
     public bool IsNetworkReachable =>
-        curNetworkStatus == NetworkAccess.ReachableViaLocalAreaNetwork
-        || (curNetworkStatus == NetworkAccess.ReachableViaCarrierDataNetwork && allowDowloadFromWWAN);
+        curNetworkStatus == NetworkAccess.LocalNetwork
+        || (curNetworkStatus == NetworkAccess.CarrierData && allowDowloadFromWWAN);
 
     public int FindInDownLoadList(string file)
     {
@@ -105,7 +105,7 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
 
     private void UpdateCurNetworkStatus()
     {
-        var status = Application.internetReachability;
+        var status = Application.networkAccess;
         if (status == curNetworkStatus) return;
         curNetworkStatus = status;
         DebugLog.Info("curNetworkStatus changed:{0}", status);

@@ -41,7 +41,7 @@ public sealed class GameUpdateManager : FerroxSingleton<GameUpdateManager>
         {
             case PlatformKind.Android:
                 break;
-            case PlatformKind.IPhonePlayer:
+            case PlatformKind.IOS:
                 Application.Quit();
                 break;
             default:
@@ -58,7 +58,7 @@ public sealed class GameUpdateManager : FerroxSingleton<GameUpdateManager>
     public void UpdateIPA() => Application.Quit();
 
     public bool IsNetWorkReachable(bool allowDownLoadFromNoWifi) =>
-        allowDownLoadFromNoWifi || Application.internetReachability != NetworkAccess.ReachableViaCarrierDataNetwork;
+        allowDownLoadFromNoWifi || Application.networkAccess != NetworkAccess.CarrierData;
 
     public void DownLoadApkProgresCallBack(string name, DownLoadProgress progress) =>
         SetUpdateState(false, GameUpdateState.DownLoadAPKProgress, progress);
@@ -109,7 +109,7 @@ public sealed class GameUpdateManager : FerroxSingleton<GameUpdateManager>
         request.timeout = Math.Max(1, (UpdateSettings.DownloadWaitMilliseconds + 999) / 1000);
         try
         {
-            yield return request.SendWebRequest();
+            yield return request.SendRequest();
             if (request.result == WebRequestResult.Success)
             {
                 BaseLogger.LogFormat("ResUpdate.GameUpdateManager=={0}===>GetAppConfigs:{1}", address, request.responseBody?.text);

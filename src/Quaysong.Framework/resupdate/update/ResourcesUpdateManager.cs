@@ -110,7 +110,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
 
     /// <summary>True when the argument is true or the device is not on a carrier data network.</summary>
     public bool IsNetWorkReachable(bool allowDownLoadFromNoWifi) =>
-        allowDownLoadFromNoWifi || Application.internetReachability != NetworkAccess.ReachableViaCarrierDataNetwork;
+        allowDownLoadFromNoWifi || Application.networkAccess != NetworkAccess.CarrierData;
 
     // ---- the pass ----
 
@@ -133,7 +133,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         // A version server that never answers must still end the pass.
         request.timeout = Math.Max(1, (UpdateSettings.DownloadWaitMilliseconds + 999) / 1000);
         request.maxResponseBytes = UpdateSettings.DocumentSizeCapBytes;
-        yield return request.SendWebRequest();
+        yield return request.SendRequest();
         if (pass != _pass) yield break;
 
         if (request.result == WebRequestResult.ConnectionError)

@@ -91,13 +91,13 @@ public sealed class PhoneManager : FerroxSingleton<PhoneManager>
         }
     }
 
-    public NetworkAccess GetNetworkReachabilityType() => Application.internetReachability;
+    public NetworkAccess GetNetworkReachabilityType() => Application.networkAccess;
 
     /// <summary>2 for a local network, 1 for mobile data, 3 when not reachable.</summary>
-    public int GetNetType() => Application.internetReachability switch
+    public int GetNetType() => Application.networkAccess switch
     {
-        NetworkAccess.ReachableViaLocalAreaNetwork => 2,
-        NetworkAccess.ReachableViaCarrierDataNetwork => 1,
+        NetworkAccess.LocalNetwork => 2,
+        NetworkAccess.CarrierData => 1,
         _ => 3,
     };
 
