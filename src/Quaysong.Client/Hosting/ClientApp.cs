@@ -1,10 +1,13 @@
 using Quaysong.Client.Options;
 using Quaysong.Engine;
+using Quaysong.Engine.Audio;
+using Quaysong.Engine.Desktop.Audio;
 using Quaysong.Engine.Desktop.Text;
 using Quaysong.Engine.Desktop.Window;
 using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Runtime;
 using Quaysong.Engine.Scenes;
+using Quaysong.Framework.Platform;
 
 namespace Quaysong.Client.Hosting;
 
@@ -26,6 +29,7 @@ public static class ClientApp
             if (!options.Headless) window = OpenWindow(options);
             using var host = window is null ? CreateHeadlessHost() : EngineHost.CreateWindowed(window);
             window?.SyncScreen();
+            if (window is not null) AudioSystem.UseDevice(RaylibAudioDevice.Open(FrameworkSettings.Current.GetBool(SettingKeys.SilentAudio, false)));
             if (window is null) Screen.SetResolution(options.WindowWidth, options.WindowHeight);
             if (options.FrameRate is { } fps) Application.targetFrameRate = fps;
 

@@ -26,6 +26,7 @@ public sealed class EngineHost : IDisposable
         _state = new EngineState();
         EngineState.Replace(_state);
         PrefsStore.Forget();
+        Audio.AudioListener.Forget();
         Application.ResetForHost();
         SceneLoaderReset();
         RenderPipeline.Reset();
@@ -134,6 +135,8 @@ public sealed class EngineHost : IDisposable
 
         RunEach(lists.LateUpdate, static b => b.LateUpdate());
 
+        _state.Audio.Pump(_state.Time.UnscaledDeltaTime);
+
         var drawList = RenderPipeline.BuildFrame();
         if (_window is not null)
         {
@@ -233,6 +236,7 @@ public sealed class EngineHost : IDisposable
         foreach (var root in _state.Scenes.AllRoots().ToArray())
             if (EngineObject.IsAlive(root)) root.DestroyNow();
         Application.isPlaying = false;
+        _state.Audio.Shutdown();
         PrefsStore.Save();
     }
 

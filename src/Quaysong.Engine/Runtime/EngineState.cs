@@ -27,6 +27,7 @@ public sealed class EngineState
     internal Assets.Bundles.LoadedBundles Bundles { get; } = new();
     internal Tweening.GlideRunner Glides { get; } = new();
     internal Animation.AnimatorRunner Animators { get; } = new();
+    internal Audio.AudioState Audio { get; } = new();
 
     /// <summary>True while a frame is being run.</summary>
     internal bool InFrame { get; set; }

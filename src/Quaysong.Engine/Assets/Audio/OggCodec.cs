@@ -10,6 +10,15 @@ internal static class OggCodec
     /// <summary>How long one decode may take before it is given up as a hostile stream.</summary>
     public static readonly TimeSpan DecodeDeadline = TimeSpan.FromSeconds(10);
 
+    /// <summary>Channels, rate and length in frames (0 when the stream gives none), from a stream whose pages all check out.</summary>
+    public static (int Channels, int Frequency, long Samples) ReadHeader(byte[] bytes)
+    {
+        var summary = OggStructure.Walk(bytes);
+        if (summary.Channels is < 1 or > WavCodec.MaxChannels || summary.SampleRate is < 1 or > WavCodec.MaxFrequency)
+            throw new InvalidDataException($"{summary.Channels} channels at {summary.SampleRate} Hz are not supported");
+        return (summary.Channels, summary.SampleRate, Math.Max(0, Math.Min(summary.LastGranule, summary.MaxSamplesPerChannel)));
+    }
+
     public static (float[] Samples, int Channels, int Frequency) Decode(byte[] bytes)
     {
         // The decoder trusts the stream's structure, so it only ever sees one whose pages all check out.
