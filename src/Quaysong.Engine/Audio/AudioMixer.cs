@@ -41,110 +41,87 @@ public sealed class AudioMixerGroup
 }
 
 /// <summary>
-/// The engine's mixer: the master group, named groups below it, and every playing voice. The
-/// device pulls mixed frames from it (<see cref="Render"/>) or, when silent, only advances the
-/// voices (<see cref="Advance"/>). Main thread only.
+/// Volume stages for sources: a master and named groups below it. The host has one
+/// (<see cref="AudioSystem.Mixer"/>); more can ship as data assets, their groups listed in order,
+/// each under a parent named before it.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : ScriptableObject, ISerializationCallbackReceiver
 {
+    public const string MasterName = "Master";
+
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
-    internal readonly List<AudioVoice> Voices = new();
-    private float[] _scratch = Array.Empty<float>();
 
     public AudioMixer()
     {
-        master = new AudioMixerGroup("Master", null);
-        _groups[master.name] = master;
+        master = new AudioMixerGroup(MasterName, null);
+        _groups[MasterName] = master;
     }
 
+    /// <summary>The stored form: groups in order, each with its parent's name (empty: the master) and volume.</summary>
+    public List<MixerGroupSettings> groupSettings { get; set; } = new();
+
+    [SerializeIgnore]
     public AudioMixerGroup master { get; }
 
+    [SerializeIgnore]
+    public IReadOnlyCollection<AudioMixerGroup> groups => _groups.Values;
+
     /// <summary>The group of that name, created under <paramref name="parent"/> (the master by default) when missing.</summary>
-    public AudioMixerGroup GetGroup(string name, AudioMixerGroup? parent = null)
+    public AudioMixerGroup GetGroup(string groupName, AudioMixerGroup? parent = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (_groups.TryGetValue(name, out var g)) return g;
-        g = new AudioMixerGroup(name, parent ?? master);
-        _groups[name] = g;
+        ArgumentException.ThrowIfNullOrEmpty(groupName);
+        if (_groups.TryGetValue(groupName, out var g)) return g;
+        g = new AudioMixerGroup(groupName, parent ?? master);
+        _groups[groupName] = g;
         return g;
     }
 
-    public AudioMixerGroup? FindGroup(string name) => _groups.GetValueOrDefault(name);
-
-    public IReadOnlyCollection<AudioMixerGroup> groups => _groups.Values;
-
-    /// <summary>Voices currently sounding (main voices and one-shots).</summary>
-    public int activeVoiceCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var v in Voices) if (v.Playing && !v.Paused) n++;
-            return n;
-        }
-    }
-
-    internal void Add(AudioVoice voice)
-    {
-        if (!voice.InMixer) { Voices.Add(voice); voice.InMixer = true; }
-    }
-
-    internal void Remove(AudioVoice voice)
-    {
-        if (!voice.InMixer) return;
-        voice.InMixer = false;
-        Voices.Remove(voice);
-    }
-
-    /// <summary>Advances every playing voice by <paramref name="frames"/> output frames without producing sound.</summary>
-    public void Advance(int frames, int outputRate)
-    {
-        for (int i = Voices.Count - 1; i >= 0; i--)
-        {
-            var v = Voices[i];
-            if (v.Playing && !v.Paused) v.Skip(frames, outputRate);
-            if (!v.Playing) Retire(i, v);
-        }
-    }
+    public AudioMixerGroup? FindGroup(string groupName) => _groups.GetValueOrDefault(groupName);
 
     /// <summary>
-    /// Mixes <paramref name="output"/>.Length / 2 stereo frames (interleaved, -1..1) and advances the
-    /// voices by as much. The listener decides position-dependent gains.
+    /// Groups whose path ("Master/Music/Battle") is <paramref name="path"/> or lies below it; a path
+    /// that does not start at the master is read from it ("Music" is "Master/Music").
     /// </summary>
-    public void Render(Span<float> output, int outputRate)
+    public AudioMixerGroup[] FindMatchingGroups(string path)
     {
-        output.Clear();
-        int frames = output.Length / 2;
-        if (_scratch.Length < output.Length) _scratch = new float[output.Length];
-        var listener = AudioListener.Active;
-        for (int i = Voices.Count - 1; i >= 0; i--)
+        if (string.IsNullOrEmpty(path)) return Array.Empty<AudioMixerGroup>();
+        var full = path == MasterName || path.StartsWith(MasterName + "/", StringComparison.Ordinal) ? path : MasterName + "/" + path;
+        var found = new List<AudioMixerGroup>();
+        foreach (var g in _groups.Values)
         {
-            var v = Voices[i];
-            if (v.Playing && !v.Paused)
+            var p = g.ToString();
+            if (p == full || p.StartsWith(full + "/", StringComparison.Ordinal)) found.Add(g);
+        }
+        return found.ToArray();
+    }
+
+    public void OnBeforeSerialize()
+    {
+        groupSettings = _groups.Values.Where(g => g.parent is not null)
+            .Select(g => new MixerGroupSettings { name = g.name, parent = g.parent == master ? "" : g.parent!.name, volume = g.volume })
+            .ToList();
+    }
+
+    public void OnAfterDeserialize()
+    {
+        foreach (var s in groupSettings)
+        {
+            if (string.IsNullOrEmpty(s.name) || s.name == MasterName) continue;
+            var parent = string.IsNullOrEmpty(s.parent) ? master : FindGroup(s.parent);
+            if (parent is null)
             {
-                v.Gains(listener, out float left, out float right);
-                v.MixInto(output, frames, outputRate, left, right);
+                Debug.LogWarning($"AudioMixer \"{name}\": group \"{s.name}\" names the unknown parent \"{s.parent}\"; it goes under the master.");
+                parent = master;
             }
-            if (!v.Playing) Retire(i, v);
-        }
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
-    }
-
-    private void Retire(int index, AudioVoice voice)
-    {
-        Voices.RemoveAt(index);
-        voice.InMixer = false;
-        voice.Finished();
-    }
-
-    /// <summary>Stops every voice (a host that quits, a restart).</summary>
-    public void StopAll()
-    {
-        for (int i = Voices.Count - 1; i >= 0; i--)
-        {
-            var v = Voices[i];
-            v.Playing = false;
-            Retire(i, v);
+            GetGroup(s.name, parent).volume = s.volume;
         }
     }
+}
+
+/// <summary>One group of a stored mixer.</summary>
+public sealed class MixerGroupSettings
+{
+    public string name { get; set; } = "";
+    public string parent { get; set; } = "";
+    public float volume { get; set; } = 1f;
 }

@@ -115,7 +115,7 @@ public class AudioSource : MonoBehaviour
         var v = MainVoice();
         double from = v.Clip is not null && !v.Playing ? v.Position : 0;
         v.Start(_clip, from);
-        if (v.Playing) AudioSystem.Mixer.Add(v);
+        if (v.Playing) AudioSystem.Output.Add(v);
     }
 
     public void Pause()
@@ -131,7 +131,7 @@ public class AudioSource : MonoBehaviour
     public void Stop()
     {
         if (_voice is null) return;
-        AudioSystem.Mixer.Remove(_voice);
+        AudioSystem.Output.Remove(_voice);
         _voice.Playing = false;
         _voice.Paused = false;
         _voice.Position = 0;
@@ -146,7 +146,7 @@ public class AudioSource : MonoBehaviour
         v.VolumeScale = float.IsNaN(volumeScale) ? 1f : Math.Clamp(volumeScale, 0f, 1f);
         v.Start(oneShotClip, 0);
         _oneShots.Add(v);
-        AudioSystem.Mixer.Add(v);
+        AudioSystem.Output.Add(v);
     }
 
     /// <summary>Main clip and one-shots, all stopped.</summary>
@@ -156,7 +156,7 @@ public class AudioSource : MonoBehaviour
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var v = _oneShots[i];
-            AudioSystem.Mixer.Remove(v);
+            AudioSystem.Output.Remove(v);
             v.Return();
         }
         _oneShots.Clear();

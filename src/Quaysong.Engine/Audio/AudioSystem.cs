@@ -6,7 +6,11 @@ namespace Quaysong.Engine.Audio;
 /// </summary>
 public static class AudioSystem
 {
+    /// <summary>The host's mixer: sources without a group of their own play through its master.</summary>
     public static AudioMixer Mixer => Runtime.EngineState.Current.Audio.Mixer;
+
+    /// <summary>Every voice sounding on the host.</summary>
+    public static AudioOutput Output => Runtime.EngineState.Current.Audio.Output;
 
     /// <summary>The output in use; a new host starts with a <see cref="SilentAudioDevice"/>.</summary>
     public static IAudioDevice Device => Runtime.EngineState.Current.Audio.Device;
@@ -17,7 +21,8 @@ public static class AudioSystem
 
 internal sealed class AudioState
 {
-    public AudioMixer Mixer { get; } = new();
+    public AudioMixer Mixer { get; } = new() { name = "Default" };
+    public AudioOutput Output { get; } = new();
     public IAudioDevice Device { get; private set; } = new SilentAudioDevice();
 
     public void Replace(IAudioDevice device)
@@ -31,13 +36,13 @@ internal sealed class AudioState
 
     public void Pump(float unscaledDeltaTime)
     {
-        try { Device.Pump(Mixer, unscaledDeltaTime); }
+        try { Device.Pump(Output, unscaledDeltaTime); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
     public void Shutdown()
     {
-        Mixer.StopAll();
+        Output.StopAll();
         Device.Dispose();
     }
 }

@@ -13,7 +13,7 @@ public interface IAudioDevice : IDisposable
     /// <summary>True when nothing reaches a speaker.</summary>
     bool IsSilent { get; }
 
-    void Pump(AudioMixer mixer, float unscaledDeltaTime);
+    void Pump(AudioOutput mixer, float unscaledDeltaTime);
 }
 
 /// <summary>
@@ -33,7 +33,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public int SampleRate { get; }
     public bool IsSilent => true;
 
-    public void Pump(AudioMixer mixer, float unscaledDeltaTime)
+    public void Pump(AudioOutput mixer, float unscaledDeltaTime)
     {
         if (!(unscaledDeltaTime > 0) || float.IsInfinity(unscaledDeltaTime)) return;
         // Whole frames only; the remainder carries so long runs do not drift.

@@ -35,7 +35,7 @@ public sealed class AudioPlaybackTests : IDisposable
         Assert.InRange(source.time, 0.49f, 0.51f);
         _host.StepSeconds(0.6f, 0.05f);
         Assert.False(source.isPlaying);
-        Assert.Equal(0, AudioSystem.Mixer.activeVoiceCount);
+        Assert.Equal(0, AudioSystem.Output.activeVoiceCount);
     }
 
     [Fact]
@@ -65,12 +65,12 @@ public sealed class AudioPlaybackTests : IDisposable
         source.Play();
         source.PlayOneShot(Tone(0.2f));
         source.PlayOneShot(Tone(0.2f));
-        Assert.Equal(3, AudioSystem.Mixer.activeVoiceCount);
+        Assert.Equal(3, AudioSystem.Output.activeVoiceCount);
         _host.StepSeconds(0.3f, 0.05f);
-        Assert.Equal(1, AudioSystem.Mixer.activeVoiceCount);
+        Assert.Equal(1, AudioSystem.Output.activeVoiceCount);
         source.PlayOneShot(Tone(1f));
         source.gameObject.SetActive(false);
-        Assert.Equal(0, AudioSystem.Mixer.activeVoiceCount);
+        Assert.Equal(0, AudioSystem.Output.activeVoiceCount);
         Assert.False(source.isPlaying);
     }
 
@@ -105,6 +105,7 @@ public sealed class AudioPlaybackTests : IDisposable
     public void RenderMixesGainsOfVolumeGroupAndPosition()
     {
         var mixer = AudioSystem.Mixer;
+        var output = AudioSystem.Output;
         var listener = new GameObject("ears").AddComponent<AudioListener>();
         var music = mixer.GetGroup("Music");
         music.volume = 0.5f;
@@ -113,7 +114,7 @@ public sealed class AudioPlaybackTests : IDisposable
         flat.outputGroup = music;
         flat.Play();
         var buffer = new float[8];
-        mixer.Render(buffer, 1000);
+        output.Render(buffer, 1000);
         Assert.All(buffer, s => Assert.Equal(0.4f, s, 4));
         flat.Stop();
 
@@ -124,13 +125,13 @@ public sealed class AudioPlaybackTests : IDisposable
         placed.maxDistance = 10f;
         placed.transform.position = listener.transform.position + new Vector3(5, 0, 0);
         placed.Play();
-        mixer.Render(buffer, 1000);
+        output.Render(buffer, 1000);
         Assert.Equal(0f, buffer[0], 4);
         Assert.Equal(0.4f, buffer[1], 4);
 
         music.mute = true;
         placed.outputGroup = music;
-        mixer.Render(buffer, 1000);
+        output.Render(buffer, 1000);
         Assert.All(buffer, s => Assert.Equal(0f, s));
     }
 
@@ -142,7 +143,7 @@ public sealed class AudioPlaybackTests : IDisposable
         var source = Source(clip);
         source.Play();
         var buffer = new float[8];
-        AudioSystem.Mixer.Render(buffer, 2000); // four output frames cover two clip frames
+        AudioSystem.Output.Render(buffer, 2000); // four output frames cover two clip frames
         Assert.Equal([0f, 0.1f, 0.2f, 0.3f], [buffer[0], buffer[2], buffer[4], buffer[6]], new ToleranceComparer(1e-4f));
         Assert.InRange(source.time, 0.0019f, 0.0021f);
     }
@@ -162,10 +163,10 @@ public sealed class AudioPlaybackTests : IDisposable
         var outA = new float[2 * 6000];
         var outB = new float[2 * 6000];
         a.Play();
-        AudioSystem.Mixer.Render(outA, decoded.frequency);
+        AudioSystem.Output.Render(outA, decoded.frequency);
         a.Stop();
         b.Play();
-        AudioSystem.Mixer.Render(outB, decoded.frequency);
+        AudioSystem.Output.Render(outB, decoded.frequency);
         Assert.Equal(outA, outB, new ToleranceComparer(1e-3f));
         Assert.Contains(outB, s => Math.Abs(s) > 0.05f);
     }
@@ -178,12 +179,37 @@ public sealed class AudioPlaybackTests : IDisposable
         source.PlayOneShot(Tone(1f));
         EngineObject.Destroy(source.gameObject);
         _host.Step();
-        Assert.Equal(0, AudioSystem.Mixer.activeVoiceCount);
+        Assert.Equal(0, AudioSystem.Output.activeVoiceCount);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => Math.Abs(x - y) <= tolerance;
         public int GetHashCode(float obj) => 0;
+    }
+}
+
+public sealed class AudioMixerTests
+{
+    [Fact]
+    public void StoredGroupsRebuildTheirTreeAndMatchByPath()
+    {
+        var mixer = new AudioMixer
+        {
+            groupSettings =
+            [
+                new MixerGroupSettings { name = "Music", volume = 0.5f },
+                new MixerGroupSettings { name = "Battle", parent = "Music", volume = 0.5f },
+                new MixerGroupSettings { name = "Effects" },
+                new MixerGroupSettings { name = "Lost", parent = "Nowhere" },
+            ],
+        };
+        ((ISerializationCallbackReceiver)mixer).OnAfterDeserialize();
+        Assert.Equal("Master/Music/Battle", mixer.FindGroup("Battle")!.ToString());
+        Assert.Equal(0.25f, mixer.FindGroup("Battle")!.EffectiveGain());
+        Assert.Equal("Master/Lost", mixer.FindGroup("Lost")!.ToString());
+        Assert.Equal(["Music", "Battle"], mixer.FindMatchingGroups("Music").Select(g => g.name));
+        Assert.Equal(["Battle"], mixer.FindMatchingGroups("Master/Music/Battle").Select(g => g.name));
+        Assert.Empty(mixer.FindMatchingGroups("Mus"));
     }
 }
