@@ -162,6 +162,15 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::AndroidDeviceInfo))]
 [LuaExport(typeof(global::NotchScreenUtil))]
 [LuaExport(typeof(GameLogic.PhoneManager))]
+// Sound
+[LuaExport(typeof(Quaysong.Engine.Audio.AudioSource))]
+[LuaExport(typeof(Quaysong.Engine.Audio.AudioListener))]
+[LuaExport(typeof(Quaysong.Engine.Audio.AudioMixer))]
+[LuaExport(typeof(Quaysong.Engine.Audio.AudioMixerGroup))]
+[LuaExport(typeof(GameLogic.SoundManager))]
+[LuaExport(typeof(global::ExtAudioSource))]
+[LuaExport(typeof(global::ExtAudioClip))]
+[LuaExport(typeof(global::AudioPlayHelper))]
 internal static partial class LuaBindings
 {
 }
