@@ -3,6 +3,7 @@
 print("Logic/Game loaded")
 
 require "Logic.LoginPanel"
+require "Logic.SettingsPopup"
 
 Game = {
     -- How often Initialize ran in this Lua state (a restart starts a new state at 0).
@@ -12,7 +13,15 @@ Game = {
 function Game.Initialize()
     Game.initializeCount = Game.initializeCount + 1
     print("Game.Initialize")
+    Game.RestoreSound()
     LoginPanel.Open()
+end
+
+-- The sound manager keeps its switches itself; the volumes the player chose are the game's to restore.
+function Game.RestoreSound()
+    local sound = SoundManager.Instance
+    sound.MusicVolume = PlayerPrefs.GetFloat("MusicVolumeKey", 1)
+    sound.AduioVolume = PlayerPrefs.GetFloat("AudioVolumeKey", 1)
 end
 
 function Game.OnApplicationFocus(hasFocus)

@@ -50,6 +50,11 @@ function LoginPanel.Awake(obj)
     this.buttonText.text = AppConst.isSDKLogin and "登 录" or "进入游戏"
     this.behaviour:AddClick(find("Panel/StartButton"), LoginPanel.OnStartClick)
     this.behaviour:AddClick(find("RestartButton"), function() Game.Restart() end)
+    this.behaviour:AddClick(find("SettingsButton"), function()
+        SoundManager.Instance:PlayAudio("click")
+        SettingsPopup.Open()
+    end)
+    SoundManager.Instance:PlayMusic("bgm_login")
     LoginPanel.ShowEvent()
     print("LoginPanel.Awake")
 end
@@ -77,6 +82,7 @@ function LoginPanel.ShowEvent()
 end
 
 function LoginPanel.OnStartClick(go)
+    SoundManager.Instance:PlayAudio("click")
     if this.loggedIn then
         this.welcome.text = "游戏服务器尚未开放\n敬请期待"
         return

@@ -59,7 +59,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return new SilentAudioDevice(OutputRate);
     }
 
-    public unsafe void Pump(AudioMixer mixer, float unscaledDeltaTime)
+    public unsafe void Pump(AudioOutput mixer, float unscaledDeltaTime)
     {
         if (_disposed) return;
         // At most two refills a frame: the stream holds two buffers.

@@ -118,7 +118,13 @@ internal sealed class AudioVoice
                 long index = (long)Position;
                 var block = _reader.Block(index, out long start);
                 int local = (int)(index - start) * channels;
-                if (local < 0 || local + channels > block.Length) { Playing = false; return; }
+                if (local < 0 || local + channels > block.Length)
+                {
+                    // A stream can hold fewer frames than its header claims: that is its end.
+                    if (Looping && index > 0) { Position = 0; f--; continue; }
+                    Playing = false;
+                    return;
+                }
                 float frac = (float)(Position - index);
                 int next = local + channels < block.Length ? local + channels : local;
                 float a0 = block[local], a1 = block[next];

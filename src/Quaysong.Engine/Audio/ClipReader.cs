@@ -17,6 +17,8 @@ internal abstract class ClipReader : IDisposable
 
 internal sealed class DecodedClipReader(float[] samples) : ClipReader
 {
+    public bool Reads(float[] array) => ReferenceEquals(array, samples);
+
     public override ReadOnlySpan<float> Block(long frame, out long blockStart)
     {
         blockStart = 0;

@@ -139,19 +139,24 @@ public sealed class SoundManager : FerroxSingleton<SoundManager>
     public void PlayAudio(string name)
     {
         if (string.IsNullOrEmpty(name) || !isPlayAudio) return;
-        ResourcesManager.Instance.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
+        ResourcesManager.Instance.LoadAssetAsync(name, _onEffectLoaded ??= OnEffectLoaded);
+    }
+
+    // One delegate for every effect load: starting an effect allocates nothing once assets are loaded.
+    private Action<string, AudioClip?>? _onEffectLoaded;
+
+    private void OnEffectLoaded(string assetName, AudioClip? clip)
+    {
+        if (clip is null || !IsAlive(this))
         {
-            if (clip is null || !IsAlive(this))
-            {
-                ResourcesManager.Instance.UnLoadAsset(name);
-                return;
-            }
-            var channel = GetAudioSoure();
-            if (channel.isPlaying) channel.Stop();
-            channel.volume = aduioVolume;
-            channel.loop = false;
-            channel.Play(GetClip(clip));
-        });
+            ResourcesManager.Instance.UnLoadAsset(assetName);
+            return;
+        }
+        var channel = GetAudioSoure();
+        if (channel.isPlaying) channel.Stop();
+        channel.volume = aduioVolume;
+        channel.loop = false;
+        channel.Play(GetClip(clip));
     }
 
     public void StopAllAudio()

@@ -60,8 +60,15 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>A reader for one voice: the decoded array, or a block decoder over the Ogg bytes.</summary>
-    internal Audio.ClipReader CreateReader() =>
-        isStreamed ? new OggStreamReader(_source!, channels) : new Audio.DecodedClipReader(_data);
+    internal Audio.ClipReader CreateReader()
+    {
+        if (isStreamed) return new OggStreamReader(_source!, channels);
+        // Decoded samples need no per-voice state: every voice shares one reader.
+        if (_sharedReader is null || !_sharedReader.Reads(_data)) _sharedReader = new Audio.DecodedClipReader(_data);
+        return _sharedReader;
+    }
+
+    private Audio.DecodedClipReader? _sharedReader;
 
     /// <summary>Bumped when <see cref="SetData"/> changes the samples.</summary>
     public int DataVersion { get; private set; }

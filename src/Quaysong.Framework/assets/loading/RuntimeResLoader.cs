@@ -81,9 +81,18 @@ public sealed class RuntimeResLoader : ResLoader
         {
             cached.RefCount++;
             if (cached.IsFinish) action(name, cached.Asset as T);
-            else cached.OnLoadFinish += () => action(name, cached.Asset as T);
+            else WhenLoaded(cached, name, action);
             return;
         }
+        LoadAssetAsyncFromBundle(name, action);
+    }
+
+    // Apart from the cached path, so a load that finds its asset allocates no closure.
+    private static void WhenLoaded<T>(ResData cached, string name, Action<string, T?> action) where T : EngineObject
+        => cached.OnLoadFinish += () => action(name, cached.Asset as T);
+
+    private void LoadAssetAsyncFromBundle<T>(string name, Action<string, T?> action) where T : EngineObject
+    {
         var bundleName = ResPathConfig.GetABName(name);
         if (bundleName.Length == 0)
         {

@@ -1,0 +1,63 @@
+-- The settings popup: music and effect switches with their volumes. The sound manager keeps the
+-- switches and volumes in the preferences, so they survive a restart of the client.
+
+SettingsPopup = {}
+local this = SettingsPopup
+
+local ASSET = "SettingsPopup"
+
+local function find(path)
+    local t = this.transform:Find(path)
+    return t and t.gameObject or nil
+end
+
+local function component(path, kind)
+    return find(path):GetComponent(typeof(kind))
+end
+
+function SettingsPopup.Open()
+    if this.gameObject ~= nil and not IsNull(this.gameObject) then return end
+    local template = App.ResMgr:LoadAsset(ASSET)
+    if template == nil then
+        print("SettingsPopup: the template " .. ASSET .. " is missing")
+        return
+    end
+    local go = GameObject.Instantiate(template)
+    go.name = ASSET
+    go:AddComponent(typeof(LuaBehaviour))
+end
+
+function SettingsPopup.Close()
+    if this.gameObject ~= nil and not IsNull(this.gameObject) then
+        GameObject.Destroy(this.gameObject)
+    end
+    this.gameObject = nil
+    App.ResMgr:UnLoadAsset(ASSET)
+end
+
+function SettingsPopup.Awake(obj)
+    this.gameObject = obj
+    this.transform = obj.transform
+    local behaviour = obj:GetComponent(typeof(LuaBehaviour))
+    local sound = SoundManager.Instance
+
+    local musicToggle = component("Panel/MusicToggle", Toggle)
+    local effectToggle = component("Panel/EffectToggle", Toggle)
+    local musicSlider = component("Panel/MusicSlider", Slider)
+    local effectSlider = component("Panel/EffectSlider", Slider)
+    -- Show the stored choices without reacting to them.
+    musicToggle:SetIsOnWithoutNotify(sound.IsPlayMusic)
+    effectToggle:SetIsOnWithoutNotify(sound.IsPlayAudio)
+    musicSlider:SetValueWithoutNotify(PlayerPrefs.GetFloat("MusicVolumeKey", sound.MusicVolume))
+    effectSlider:SetValueWithoutNotify(PlayerPrefs.GetFloat("AudioVolumeKey", sound.AduioVolume))
+
+    behaviour:AddToggle(musicToggle.gameObject, function(on) sound.IsPlayMusic = on end)
+    behaviour:AddToggle(effectToggle.gameObject, function(on) sound.IsPlayAudio = on end)
+    musicSlider.onValueChanged:AddListener(function(v) sound.MusicVolume = v end)
+    effectSlider.onValueChanged:AddListener(function(v) sound.AduioVolume = v end)
+    behaviour:AddClick(find("Panel/CloseButton"), function()
+        sound:PlayAudio("click")
+        SettingsPopup.Close()
+    end)
+    print("SettingsPopup.Awake")
+end
