@@ -20,8 +20,8 @@ end
 -- The sound manager keeps its switches itself; the volumes the player chose are the game's to restore.
 function Game.RestoreSound()
     local sound = SoundManager.Instance
-    sound.MusicVolume = PlayerPrefs.GetFloat("MusicVolumeKey", 1)
-    sound.AduioVolume = PlayerPrefs.GetFloat("AudioVolumeKey", 1)
+    sound.MusicVolume = PrefsStore.GetFloat("MusicVolumeKey", 1)
+    sound.AduioVolume = PrefsStore.GetFloat("AudioVolumeKey", 1)
 end
 
 function Game.OnApplicationFocus(hasFocus)

@@ -48,8 +48,8 @@ function SettingsPopup.Awake(obj)
     -- Show the stored choices without reacting to them.
     musicToggle:SetIsOnWithoutNotify(sound.IsPlayMusic)
     effectToggle:SetIsOnWithoutNotify(sound.IsPlayAudio)
-    musicSlider:SetValueWithoutNotify(PlayerPrefs.GetFloat("MusicVolumeKey", sound.MusicVolume))
-    effectSlider:SetValueWithoutNotify(PlayerPrefs.GetFloat("AudioVolumeKey", sound.AduioVolume))
+    musicSlider:SetValueWithoutNotify(PrefsStore.GetFloat("MusicVolumeKey", sound.MusicVolume))
+    effectSlider:SetValueWithoutNotify(PrefsStore.GetFloat("AudioVolumeKey", sound.AduioVolume))
 
     behaviour:AddToggle(musicToggle.gameObject, function(on) sound.IsPlayMusic = on end)
     behaviour:AddToggle(effectToggle.gameObject, function(on) sound.IsPlayAudio = on end)

@@ -4,8 +4,8 @@ namespace Quaysong.Engine.Audio;
 /// The ears of the scene: positioned sources are heard by their distance to it and the side they
 /// are on. The first enabled listener in creation order is the one in use.
 /// </summary>
-[DisallowMultipleComponent]
-public sealed class AudioListener : MonoBehaviour
+[OnePerObject]
+public sealed class AudioListener : ScriptBehaviour
 {
     private static readonly List<AudioListener> s_enabled = new();
 

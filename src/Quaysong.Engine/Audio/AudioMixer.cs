@@ -45,7 +45,7 @@ public sealed class AudioMixerGroup
 /// (<see cref="AudioSystem.Mixer"/>); more can ship as data assets, their groups listed in order,
 /// each under a parent named before it.
 /// </summary>
-public sealed class AudioMixer : ScriptableObject, ISerializationCallbackReceiver
+public sealed class AudioMixer : DataAsset, ISerializationHooks
 {
     public const string MasterName = "Master";
 
@@ -60,10 +60,10 @@ public sealed class AudioMixer : ScriptableObject, ISerializationCallbackReceive
     /// <summary>The stored form: groups in order, each with its parent's name (empty: the master) and volume.</summary>
     public List<MixerGroupSettings> groupSettings { get; set; } = new();
 
-    [SerializeIgnore]
+    [PersistSkip]
     public AudioMixerGroup master { get; }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public IReadOnlyCollection<AudioMixerGroup> groups => _groups.Values;
 
     /// <summary>The group of that name, created under <paramref name="parent"/> (the master by default) when missing.</summary>

@@ -5,7 +5,7 @@ namespace Quaysong.Engine.Audio;
 /// number of one-shots over it. Positioned by its object when <see cref="spatialWeight"/> is above
 /// 0. Disabling or destroying the source stops it.
 /// </summary>
-public class AudioSource : MonoBehaviour
+public class AudioSource : ScriptBehaviour
 {
     private readonly List<AudioVoice> _oneShots = new();
     private AudioVoice? _voice;
@@ -79,7 +79,7 @@ public class AudioSource : MonoBehaviour
         set => _mixerGroup = value ?? "";
     }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public AudioMixerGroup? outputGroup
     {
         get => _mixerGroup.Length == 0 ? null : AudioSystem.Mixer.GetGroup(_mixerGroup);

@@ -6,7 +6,7 @@ using Quaysong.Engine.Audio;
 /// Plays the clips it is handed on child channels it creates as needed ("0", "1", ...), optionally
 /// at a position in the scene.
 /// </summary>
-public sealed class AudioPlayHelper : MonoBehaviour
+public sealed class AudioPlayHelper : ScriptBehaviour
 {
     public List<AudioSource> sourceList = new();
 

@@ -5,7 +5,7 @@ using Quaysong.Engine.Audio;
 /// A sound channel: an engine audio source on the same object (its own, added at creation) and the
 /// wrapped clip it played last.
 /// </summary>
-public sealed class ExtAudioSource : MonoBehaviour
+public sealed class ExtAudioSource : ScriptBehaviour
 {
     public AudioSource? audioSource;
     public ExtAudioClip? clip;

@@ -41,8 +41,8 @@ public sealed class SoundManager : FerroxSingleton<SoundManager>
 
     protected override void Awake()
     {
-        isPlayMusic = PlayerPrefs.GetInt(IsPlayMusicKey, 1) == 1;
-        isPlayAudio = PlayerPrefs.GetInt(IsPlayAudioKey, 1) == 1;
+        isPlayMusic = PrefsStore.GetInt(IsPlayMusicKey, 1) == 1;
+        isPlayAudio = PrefsStore.GetInt(IsPlayAudioKey, 1) == 1;
         if (gameObject.GetComponent<AudioListener>() is null) gameObject.AddComponent<AudioListener>();
         audioSources = new ExtAudioSource[aduioCount];
         for (int i = 0; i < aduioCount; i++) audioSources[i] = gameObject.AddComponent<ExtAudioSource>();
@@ -59,7 +59,7 @@ public sealed class SoundManager : FerroxSingleton<SoundManager>
         {
             if (float.IsNaN(value)) return;
             musicVolume = Math.Clamp(value, 0f, 1f);
-            PlayerPrefs.SetFloat(MusicVolumeKey, musicVolume);
+            PrefsStore.SetFloat(MusicVolumeKey, musicVolume);
             // A lower volume takes effect at once; a higher one is faded up to by the frame loop.
             if (audioSource is not null && nextBGM is null && audioSource.volume > musicVolume) audioSource.volume = musicVolume;
         }
@@ -72,7 +72,7 @@ public sealed class SoundManager : FerroxSingleton<SoundManager>
         {
             if (float.IsNaN(value)) return;
             aduioVolume = Math.Clamp(value, 0f, 1f);
-            PlayerPrefs.SetFloat(AudioVolumeKey, aduioVolume);
+            PrefsStore.SetFloat(AudioVolumeKey, aduioVolume);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class SoundManager : FerroxSingleton<SoundManager>
         set
         {
             isPlayMusic = value;
-            PlayerPrefs.SetInt(IsPlayMusicKey, value ? 1 : 0);
+            PrefsStore.SetInt(IsPlayMusicKey, value ? 1 : 0);
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class SoundManager : FerroxSingleton<SoundManager>
         set
         {
             isPlayAudio = value;
-            PlayerPrefs.SetInt(IsPlayAudioKey, value ? 1 : 0);
+            PrefsStore.SetInt(IsPlayAudioKey, value ? 1 : 0);
             if (!value) StopAllAudio();
         }
     }

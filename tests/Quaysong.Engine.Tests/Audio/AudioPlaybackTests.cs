@@ -204,7 +204,7 @@ public sealed class AudioMixerTests
                 new MixerGroupSettings { name = "Lost", parent = "Nowhere" },
             ],
         };
-        ((ISerializationCallbackReceiver)mixer).OnAfterDeserialize();
+        ((ISerializationHooks)mixer).OnAfterDeserialize();
         Assert.Equal("Master/Music/Battle", mixer.FindGroup("Battle")!.ToString());
         Assert.Equal(0.25f, mixer.FindGroup("Battle")!.EffectiveGain());
         Assert.Equal("Master/Lost", mixer.FindGroup("Lost")!.ToString());

@@ -193,8 +193,8 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(1f, again.MusicVolume); // volumes are not read back
     }
 
-    private static int PrefsStoreInt(string key) => PlayerPrefs.GetInt(key, -1);
-    private static float PrefsStoreFloat(string key) => PlayerPrefs.GetFloat(key, -1f);
+    private static int PrefsStoreInt(string key) => PrefsStore.GetInt(key, -1);
+    private static float PrefsStoreFloat(string key) => PrefsStore.GetFloat(key, -1f);
 }
 
 public sealed class AudioPlayHelperTests : IDisposable
