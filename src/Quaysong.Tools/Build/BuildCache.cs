@@ -14,6 +14,16 @@ public sealed class BuildCache
     public const string FileName = "build-cache.json";
 
     [JsonPropertyName("version")] public int Version { get; set; } = FormatVersion;
+
+    /// <summary>
+    /// Which build of the tools and the engine wrote the cache: another build may write entries
+    /// differently (a renamed type, a new format), so its cached bundles are not reused.
+    /// </summary>
+    [JsonPropertyName("builder")] public string Builder { get; set; } = CurrentBuilder;
+
+    public static string CurrentBuilder { get; } =
+        typeof(BuildCache).Assembly.ManifestModule.ModuleVersionId.ToString("N") + "/" +
+        typeof(Quaysong.Engine.EngineObject).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     [JsonPropertyName("sources")] public SortedDictionary<string, SourceRecord> Sources { get; set; } = new(StringComparer.Ordinal);
     [JsonPropertyName("bundles")] public SortedDictionary<string, OutputRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
     [JsonPropertyName("outputs")] public List<string> Outputs { get; set; } = new();
@@ -42,7 +52,7 @@ public sealed class BuildCache
         {
             if (!File.Exists(path)) return new BuildCache();
             var cache = JsonSerializer.Deserialize(File.ReadAllBytes(path), CacheJson.Default.BuildCache);
-            return cache is { Version: FormatVersion } ? cache : new BuildCache();
+            return cache is { Version: FormatVersion } && cache.Builder == CurrentBuilder ? cache : new BuildCache();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

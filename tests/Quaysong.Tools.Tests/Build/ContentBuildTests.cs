@@ -170,3 +170,21 @@ public sealed class BuildCollection
 {
     public const string Name = "content build";
 }
+
+[Collection(BuildCollection.Name)]
+public sealed class BuildCacheOwnerTests
+{
+    [Fact]
+    public void ACacheWrittenByAnotherBuildOfTheToolsIsNotReused()
+    {
+        using var tree = new SourceTree();
+        tree.Rules("""{ "bundles": [ { "folder": "t", "bundle": "lz4/t" } ] }""").Text("t/a.txt", "a");
+        ContentBuilder.Build(tree.Source, tree.Output());
+        Assert.Equal(0, ContentBuilder.Build(tree.Source, tree.Output()).Rebuilt);
+
+        var cacheFile = Path.Combine(ContentBuilder.DefaultCacheDirectory(tree.Output()), BuildCache.FileName);
+        File.WriteAllText(cacheFile, File.ReadAllText(cacheFile).Replace(BuildCache.CurrentBuilder, "older-tools/older-engine"));
+        var again = ContentBuilder.Build(tree.Source, tree.Output());
+        Assert.Equal(again.Bundles.Count, again.Rebuilt);
+    }
+}
