@@ -10,13 +10,10 @@ public static class SettingKeys
     public const string PrivateKey = "PrivateKey";
     public const string LogServerUrl = "LogServerUrl";
     public const string VoiceAppId = "VoiceAppId";
-<<<<<<< HEAD
     public const string GameServer = "GameServer";
     public const string TeaKey = "TeaKey";
-=======
     /// <summary>True: play through the silent audio device even where a sound card exists.</summary>
     public const string SilentAudio = "SilentAudio";
->>>>>>> df48499 (Engine audio: sources with one-shots, a listener, a mixer with groups, a silent device that keeps time, streamed Ogg music, and Raylib's device on the desktop)
 
     // First-scene switches (the values of GameSettings' SettingInfo).
     public const string LogLevel = "LogLevel";
