@@ -3,5 +3,6 @@ using BenchmarkDotNet.Running;
 if (args is ["resupdate-report"]) Quaysong.Bench.ResUpdate.DownloadReport.Run();
 else if (args is ["bundles-report"]) Quaysong.Bench.Assets.BundleReport.Run();
 else if (args is ["audio-streaming-report"]) Quaysong.Bench.Audio.StreamingReport.Run();
+else if (args is ["net-roundtrip-report"]) Quaysong.Bench.Net.RoundTripReport.Run();
 else if (args is ["startup-report"]) Quaysong.Bench.Startup.StartupReport.Run();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

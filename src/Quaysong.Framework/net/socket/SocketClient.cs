@@ -27,7 +27,8 @@ public sealed partial class SocketClient
     private NetworkManager? _netMgr;
     private volatile TcpClient? client;
     private NetworkStream? outStream;
-    private FrameSender? _sender;
+    // Set once the connect completion has taken the stream: until then the client cannot send.
+    private volatile FrameSender? _sender;
     private FrameCutter? _memStream;
     private byte[] byteBuffer = new byte[MAX_READ];
     private Task? _readLoop;
@@ -92,10 +93,11 @@ public sealed partial class SocketClient
         m_serialId = 1;
     }
 
+    /// <summary>True when a TCP client exists, reports itself connected, and its stream is ready for writes.</summary>
     public bool IsConnected()
     {
         var c = client;
-        return c is not null && c.Connected;
+        return c is not null && c.Connected && _sender is not null;
     }
 
     // ---- Connecting ----
