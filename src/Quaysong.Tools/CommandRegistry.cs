@@ -9,5 +9,6 @@ public static class CommandRegistry
     {
         yield return Cli.BuildCommand.Create();
         yield return Serve.ServeCommand.Create();
+        yield return Cli.SigningKeyCommand.Create();
     }
 }

@@ -76,6 +76,9 @@ public sealed class GameSession : IAsyncDisposable
             console?.WriteLine($"Content server {url} publishing {trees.ServerRoot}" + (options.ContentRate > 0 ? $" at {options.ContentRate} KiB/s" : ""));
         }
         if (url is not null) UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, url);
+        // The built-in server publishes content signed with the sample's development key; a key the settings name wins.
+        if (server is not null && trees?.ContentPublicKey is { } key && !settings.Has(UpdateSettings.ContentPublicKeyKey))
+            UpdateSettings.Set(UpdateSettings.ContentPublicKeyKey, key);
         RegisterStartedLine(options.ExitAfterStart);
         return new GameSession(settings, trees, server, url);
     }

@@ -4,7 +4,11 @@ using Quaysong.Tools.Build;
 namespace Quaysong.Client.Game;
 
 /// <summary>Where the built sample content lies: what the client ships, and what the content server publishes.</summary>
-public sealed record SampleContentTrees(string ContentFolder, string ServerRoot, string PackagedVersion, string ServerVersion, int Rebuilt, TimeSpan Took);
+public sealed record SampleContentTrees(string ContentFolder, string ServerRoot, string PackagedVersion, string ServerVersion, int Rebuilt, TimeSpan Took)
+{
+    /// <summary>The development key that signed the server tree (the client's "ContentPublicKey"), or null.</summary>
+    public string? ContentPublicKey { get; init; }
+}
 
 /// <summary>
 /// Builds the sample game twice with the content builder: the package the client ships (without
@@ -16,6 +20,9 @@ public static class SampleContent
 {
     public const string PatchFolder = "patch";
     public const string UpdateVersionFile = "versions/update.json";
+
+    /// <summary>Folder below the output of the development signing key pair (made on the first build).</summary>
+    public const string SigningFolder = "signing";
 
     /// <summary>The "game" folder with its bundle rules in the client's folder or above it, or null.</summary>
     public static string? FindSources(string? start = null)
@@ -50,17 +57,20 @@ public static class SampleContent
             CacheDirectory = Path.Combine(output, "cache", "package"),
             Progress = progress,
         });
+        // The server tree is signed with a development key of its own, made once in out/ and never committed.
+        var signing = serverTree ? ContentSigningKeys.EnsureDevelopmentPair(Path.Combine(output, SigningFolder)) : default;
         var update = !serverTree ? null : ContentBuilder.Build(sources, Path.Combine(output, "update", platform), new BuildOptions
         {
             VersionFile = Path.Combine(sources, UpdateVersionFile),
             RemoteDirectory = server,
+            SigningKeyFile = signing.PrivateKeyPath,
             CacheDirectory = Path.Combine(output, "cache", "update"),
             Progress = progress,
         });
         var packaged = ReadVersion(Path.Combine(package, "Resources", "version.txt"));
         var published = ReadVersion(Path.Combine(server, packaged?.GetInfo("packageVersion") ?? "", platform, "version.txt"));
         return new SampleContentTrees(package, server, packaged?.GetInfo("version") ?? "?", published?.GetInfo("version") ?? "?",
-            shipped.Rebuilt + (update?.Rebuilt ?? 0), clock.Elapsed);
+            shipped.Rebuilt + (update?.Rebuilt ?? 0), clock.Elapsed) { ContentPublicKey = signing.PublicKey };
     }
 
     private static GameLogic.Version? ReadVersion(string path) =>

@@ -16,6 +16,8 @@ public static class KnownSettings
         {
             UpdateSettings.DownloadWaitMillisecondsKey, UpdateSettings.ServerInfoSaltKey, UpdateSettings.SdkServerUrlKey,
             UpdateSettings.GameVersionUrlKey, UpdateSettings.ContentServerUrlKey,
+            UpdateSettings.DownloadRateFloorKey, UpdateSettings.DocumentSizeCapKey, UpdateSettings.ContentPublicKeyKey,
+            PictureDecoding.PixelBudgetKey, SettingKeys.LuaToolLibraries,
             SimulatorOptions.InitDelayKey, SimulatorOptions.InitFailsKey, SimulatorOptions.InitErrorKey,
             SimulatorOptions.OwnExitDialogKey, SimulatorOptions.PrivacyKey, SimulatorOptions.CdKeyKey,
         })

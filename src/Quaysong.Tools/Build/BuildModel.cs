@@ -93,6 +93,9 @@ public sealed class BuildOptions
     /// <summary>Where the remote tree "&lt;packageVersion&gt;/Android/" is laid out; null: no remote tree.</summary>
     public string? RemoteDirectory { get; init; }
 
+    /// <summary>PEM file of the ECDSA P-256 private key that signs the remote tree ("files.sha256"); null: unsigned.</summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>
     /// Source folders this build leaves out besides the rules' own ignore list: a package shipped
     /// without what only a later update brings.

@@ -21,6 +21,7 @@ public static class BuildPipeline
         () => new BuiltInResourcesStep(),
         () => new CatalogueStep(),
         () => new RemoteTreeStep(),
+        () => new SignedListStep(),
     ];
 
     public static IReadOnlyList<IBuildStep> Create(BuildOptions options) =>

@@ -30,6 +30,8 @@ public sealed class ThreadDownloader
     private string _savePath = string.Empty;
     private string _fileLocalCache = string.Empty;
     private long _fileSize;
+    // What the file must hash to (signed content), "" when it must be signed but is not, null when unchecked.
+    private string? _fileSha256;
     private string _fileCRC = string.Empty;
     private string _fileName = string.Empty;
     private volatile bool _isSuccess;
@@ -72,6 +74,10 @@ public sealed class ThreadDownloader
 
         /// <summary>CRC-32 of the partial file so far, kept as the bytes are written (null: read the file at the end).</summary>
         public System.IO.Hashing.Crc32? Checksum;
+
+        /// <summary>SHA-256 of the partial file so far, for signed content (null: hash the file at the end).</summary>
+        public System.Security.Cryptography.IncrementalHash? Sha256;
+        public long Sha256Bytes;
 
         /// <summary>Most body bytes this exchange may write (what is left of the expected size, or a cap).</summary>
         public long BodyCap;
@@ -119,6 +125,7 @@ public sealed class ThreadDownloader
         Fill(fileName, url, savePath, progressAction, finishAction, posContent);
         _fileSize = size;
         _fileCRC = crc ?? string.Empty;
+        _fileSha256 = ContentSignature.ExpectedSha256(_fileName);
         _downLoadType = DownLoadType.CacheResumeFile;
     }
 
@@ -176,6 +183,7 @@ public sealed class ThreadDownloader
             _url = _fileName = _savePath = _fileLocalCache = _fileCRC = _postContent = string.Empty;
             Volatile.Write(ref _errorMsg, string.Empty);
             _fileSize = 0;
+            _fileSha256 = null;
             Volatile.Write(ref _bytesSize, 0);
             Volatile.Write(ref _totalBytes, 0);
             Volatile.Write(ref _localBytes, 0);
@@ -218,6 +226,12 @@ public sealed class ThreadDownloader
             {
                 BaseLogger.LogErrorFormat("Refused download of {0}: destination {1} is outside the data folder", _fileName, _savePath);
                 Fail(ex, "unsafe path");
+                return;
+            }
+            if (_fileSha256 is { Length: 0 })
+            {
+                BaseLogger.LogErrorFormat("Refused download of {0}: it is not in the signed file list", _fileName);
+                Fail(ex, "sha256 verify failed");
                 return;
             }
 
@@ -384,6 +398,7 @@ public sealed class ThreadDownloader
             }
             if (resuming) dest.Seek(0, SeekOrigin.End);
             if (resuming && _fileCRC.Length > 0) ex.Checksum = ChecksumOfPrefix(ex.WritePath, local);
+            if (resuming && _fileSha256 is { Length: > 0 }) ex.Sha256 = Sha256OfPrefix(ex.WritePath, local, out ex.Sha256Bytes);
 
             var body = response.Content.ReadAsStream();
             lock (_lock)
@@ -461,6 +476,11 @@ public sealed class ThreadDownloader
                     }
                     ex.DestStream!.Write(ex.Buffer, 0, n);
                     ex.Checksum?.Append(ex.Buffer.AsSpan(0, n));
+                    if (ex.Sha256 is not null)
+                    {
+                        ex.Sha256.AppendData(ex.Buffer, 0, n);
+                        ex.Sha256Bytes += n;
+                    }
                     Volatile.Write(ref _bytesSize, done);
                     double t = ex.Clock.Elapsed.TotalSeconds;
                     if (t > 0.0001) _speed = (float)(done / 1024 / t);
@@ -527,7 +547,15 @@ public sealed class ThreadDownloader
                 {
                     if (tmpSuccess)
                     {
-                        if (_fileCRC.Length > 0)
+                        if (_fileSha256 is not null && Sha256Text(ex) != _fileSha256)
+                        {
+                            // Signed content that does not match its list: whoever changed it on the way gets nothing in.
+                            FileUtil.DeleteFile(_fileLocalCache);
+                            Volatile.Write(ref _errorMsg, "sha256 verify failed");
+                            BaseLogger.LogErrorFormat("Refused {0}: its SHA-256 differs from the signed file list (the content was changed on its way)", _fileName);
+                            outcome = false;
+                        }
+                        else if (_fileCRC.Length > 0)
                         {
                             if (ChecksumText(ex) == _fileCRC)
                             {
@@ -564,6 +592,7 @@ public sealed class ThreadDownloader
                 Volatile.Write(ref _errorMsg, failureText);
                 outcome = false;
             }
+            ex.Sha256?.Dispose();
             _isSuccess = outcome;
             _downLoadState = DownloadState.Finished;
         }
@@ -579,6 +608,54 @@ public sealed class ThreadDownloader
         if (ex.Checksum is null || length >= FileToCRC32.MaxFileLength || length != FileUtil.GetFileBytesSize(_fileLocalCache))
             return FileToCRC32.GetFileCRC32(_fileLocalCache);
         return FileToCRC32.ToText(ex.Checksum.GetCurrentHashAsUInt32());
+    }
+
+    // From the bytes as they were written when they cover the whole partial file, else by reading it.
+    private string Sha256Text(Exchange ex)
+    {
+        if (ex.Sha256 is not null && ex.Sha256Bytes == FileUtil.GetFileBytesSize(_fileLocalCache))
+            return Convert.ToHexStringLower(ex.Sha256.GetHashAndReset());
+        try
+        {
+            return SignedFileList.Sha256OfFile(_fileLocalCache);
+        }
+        catch (Exception e) when (FileUtil.IsFileError(e))
+        {
+            return "";
+        }
+    }
+
+    /// <summary>A running SHA-256 over the first <paramref name="length"/> bytes of the file; null when it cannot be read.</summary>
+    private static System.Security.Cryptography.IncrementalHash? Sha256OfPrefix(string path, long length, out long hashed)
+    {
+        hashed = 0;
+        var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        if (length == 0) return hash;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(DEFAULT_BUFFER_SIZE);
+            try
+            {
+                while (hashed < length)
+                {
+                    int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, length - hashed));
+                    if (n <= 0) { hash.Dispose(); return null; }
+                    hash.AppendData(buffer, 0, n);
+                    hashed += n;
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return hash;
+        }
+        catch (Exception e) when (FileUtil.IsFileError(e))
+        {
+            hash.Dispose();
+            return null;
+        }
     }
 
     /// <summary>A running CRC-32 over the first <paramref name="length"/> bytes of the file; null when it cannot be read.</summary>

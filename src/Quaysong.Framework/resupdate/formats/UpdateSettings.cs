@@ -17,6 +17,7 @@ public static class UpdateSettings
     public const string ContentServerUrlKey = "ContentServerUrl";
     public const string DownloadRateFloorKey = "DownloadRateFloorBytesPerSecond";
     public const string DocumentSizeCapKey = "DownloadDocumentSizeCapBytes";
+    public const string ContentPublicKeyKey = "ContentPublicKey";
 
     /// <summary>Default of the slowest transfer rate kept alive over one wait period.</summary>
     public const int DefaultDownloadRateFloorBytesPerSecond = 1024;
@@ -64,6 +65,9 @@ public static class UpdateSettings
             return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v > 0 ? v : DefaultDocumentSizeCapBytes;
         }
     }
+
+    /// <summary>Base64 SubjectPublicKeyInfo of the key that signs the published content; none by default (signatures unchecked).</summary>
+    public static string? ContentPublicKey => Get(ContentPublicKeyKey);
 
     /// <summary>Signing salt of the server-info and application-configuration requests.</summary>
     public static string ServerInfoSalt => Get(ServerInfoSaltKey) ?? DevelopmentServerInfoSalt;

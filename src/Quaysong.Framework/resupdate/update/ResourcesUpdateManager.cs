@@ -117,6 +117,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     private IEnumerator GetGameVersion(int pass)
     {
         SetResourcesUpdateState(false, ResourcesUpdateState.GetGameConfigs, null);
+        ContentSignature.WarnIfUnchecked();
         if (!AppConst.isUpdate)
         {
             UpdateSuccess();
@@ -190,8 +191,59 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     {
         if (pass != _pass) { StaleFinish(fileName, isSuccess); return; }
         BaseLogger.LogFormat("ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", fileName, isSuccess ? "True" : "False");
+        if (isSuccess && ContentSignature.Required)
+        {
+            // Signed content: the list comes next, and nothing is computed before it verified.
+            ContentSignature.Current = null;
+            QueueForPass(SignedFileList.FileName, adoptable: null, () =>
+                ResourceDownloadManager.Instance.StartDownload(SignedFileList.FileName, downLoadURL, "", null,
+                    (name, ok) => SignedListFinishCallBack(pass, name, ok)));
+            return;
+        }
         if (!isSuccess || !CalculateDownLoadFiles(pass))
             SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+    }
+
+    private void SignedListFinishCallBack(int pass, string fileName, bool isSuccess)
+    {
+        if (pass != _pass) { StaleFinish(fileName, isSuccess); return; }
+        string? problem = isSuccess ? VerifySignedList() : "it could not be downloaded";
+        if (problem is not null)
+        {
+            BaseLogger.LogError("ResUpdate=====>the content is refused: the signed file list " + problem);
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+            return;
+        }
+        if (!CalculateDownLoadFiles(pass))
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+    }
+
+    // The list must carry the content key's signature and vouch for the catalogue just downloaded.
+    private static string? VerifySignedList()
+    {
+        using var key = ContentSignature.PublicKey();
+        if (key is null) return "cannot be checked without a public key";
+        byte[] data;
+        string catalogue = UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES;
+        string sha;
+        try
+        {
+            data = File.ReadAllBytes(UpdateConfigs.PersistentDataPath + SignedFileList.FileName);
+            sha = SignedFileList.Sha256OfFile(catalogue);
+        }
+        catch (Exception e) when (FileUtil.IsFileError(e))
+        {
+            return "or the catalogue cannot be read: " + e.Message;
+        }
+        if (!SignedFileList.TryVerify(data, key, out var list, out var problem)) return "does not verify: " + problem;
+        if (list!.Find(UpdateConfigs.FILES) is not { } entry || entry.Sha256 != sha)
+        {
+            // Not the catalogue the list was signed with: it must not decide what is fetched.
+            FileUtil.DeleteFile(catalogue);
+            return "does not vouch for the downloaded catalogue " + UpdateConfigs.FILES;
+        }
+        ContentSignature.Current = list;
+        return null;
     }
 
     /// <summary>Works out the two download lists, cleans up and offers the download; false when the catalogue is unusable.</summary>

@@ -24,7 +24,8 @@ public sealed class RemoteTreeStep : IBuildStep
         var published = context.Catalogue.files!.Select(f => f!.fileName).Append(UpdateConfigs.FILES).ToList();
         context.Progress.StepStarted(Name, published.Count + 1);
 
-        var keep = new HashSet<string>(StringComparer.Ordinal) { RemoteVersionFile };
+        // The signed list is the next step's to keep or remove.
+        var keep = new HashSet<string>(StringComparer.Ordinal) { RemoteVersionFile, SignedFileList.FileName };
         Parallel.ForEach(published, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, context.Options.MaxParallelism) }, name =>
         {
             CopyIfChanged(context.OutputPath(name), Path.Combine(root, name));
