@@ -286,7 +286,7 @@ public sealed class GlideTests : IDisposable
     public void CustomCurveEases()
     {
         var box = new Box();
-        var curve = new Animation.KeyedCurve(new Animation.CurveKey(0, 0), new Animation.CurveKey(0.5f, 1f), new Animation.CurveKey(1, 1));
+        var curve = new Quaysong.Engine.Animation.KeyedCurve(new Quaysong.Engine.Animation.CurveKey(0, 0), new Quaysong.Engine.Animation.CurveKey(0.5f, 1f), new Quaysong.Engine.Animation.CurveKey(1, 1));
         Float(box, 10f, 1f).Curved(curve);
         _host.StepFrames(1, 0.25f);
         Assert.Equal(5f, box.Value, 3);

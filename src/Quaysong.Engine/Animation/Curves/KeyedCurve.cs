@@ -83,6 +83,22 @@ public sealed class KeyedCurve
         return Segment(in k[lo], in k[lo + 1], time);
     }
 
+    /// <summary>The value of the last key at or before <paramref name="time"/>, as if every key were constant (flags switch at their keys).</summary>
+    public float EvaluateHeld(float time)
+    {
+        var k = keys;
+        int n = k.Length;
+        if (n == 0) return 0f;
+        if (time < k[0].time) return k[0].value;
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (k[mid].time <= time) lo = mid; else hi = mid - 1;
+        }
+        return k[lo].value;
+    }
+
     private static float Segment(in CurveKey a, in CurveKey b, float time)
     {
         float span = b.time - a.time;

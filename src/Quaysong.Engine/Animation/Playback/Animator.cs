@@ -483,7 +483,7 @@ public sealed class Animator : ScriptBehaviour
             {
                 b.LayerPick[s] = weight;
                 if (kind == AnimatableKind.Asset) b.PickedAsset[s] = curve.AssetAt(t);
-                else b.PickedValue[s] = curve.Values!.Evaluate(t);
+                else b.PickedValue[s] = curve.Values!.EvaluateHeld(t);
             }
         }
     }
