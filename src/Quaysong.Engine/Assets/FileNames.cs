@@ -3,7 +3,7 @@ namespace Quaysong.Engine;
 /// <summary>File extensions of the asset kinds, compound ones (".template.json") before simple ones.</summary>
 internal static class FileNames
 {
-    public static readonly string[] Compound = [".template.json", ".scene.json", ".asset.json", ".mat.json", ".sprite.json"];
+    public static readonly string[] Compound = [".template.json", ".scene.json", ".asset.json", ".mat.json", ".sprite.json", ".clip.json", ".graph.json"];
 
     public static string WithoutKnownExtension(string fileName)
     {

@@ -49,6 +49,7 @@ public sealed class Animator : ScriptBehaviour
             _graph = value;
             _bound = false;
             _inert = false;
+            _parameters = [];
         }
     }
 
@@ -94,7 +95,8 @@ public sealed class Animator : ScriptBehaviour
         _layers = new LayerRun[_graph.Layers.Length];
         for (int i = 0; i < _layers.Length; i++)
             _layers[i] = new LayerRun { Current = _graph.Layers[i].Entry, Weight = i == 0 ? 1f : _graph.Layers[i].Weight };
-        _parameters = _graph.Parameters.Select(p => p.Default).ToArray();
+        // Parameters set before the first frame are kept.
+        if (_parameters.Length != _graph.Parameters.Length) _parameters = _graph.Parameters.Select(p => p.Default).ToArray();
         _visibility = gameObject.GetComponentsInChildren<IVisibilitySource>(true);
         return true;
     }

@@ -25,17 +25,31 @@ internal static class ClipEventDelivery
             if (b is IClipEventReceiver receiver)
             {
                 taken = true;
-                Guard(b, () => receiver.OnClipEvent(e));
+                Receive(b, receiver, e);
                 continue;
             }
             var method = s_methods.GetOrAdd((b.GetType(), e.Function), static k => Find(k.Item1, k.Item2));
             if (method is null) continue;
             taken = true;
-            var p = method.GetParameters();
-            object?[]? args = p.Length == 0 ? null : [Argument(p[0].ParameterType, e)];
-            Guard(b, () => method.Invoke(b, args));
+            Call(b, method, e);
         }
         return taken;
+    }
+
+    // Calls sit in methods of their own: a lambda here would allocate its closure for every component looked at.
+    private static void Receive(ScriptBehaviour b, IClipEventReceiver receiver, ClipEvent e)
+    {
+        try { receiver.OnClipEvent(e); }
+        catch (Exception x) { Debug.LogException(x, b); }
+    }
+
+    private static void Call(ScriptBehaviour b, MethodInfo method, ClipEvent e)
+    {
+        var p = method.GetParameters();
+        object?[]? args = p.Length == 0 ? null : [Argument(p[0].ParameterType, e)];
+        try { method.Invoke(b, args); }
+        catch (TargetInvocationException x) { Debug.LogException(x.InnerException ?? x, b); }
+        catch (Exception x) { Debug.LogException(x, b); }
     }
 
     private static object? Argument(Type type, ClipEvent e)
@@ -61,12 +75,5 @@ internal static class ClipEventDelivery
             }
         }
         return null;
-    }
-
-    private static void Guard(ScriptBehaviour b, Action call)
-    {
-        try { call(); }
-        catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e, b); }
-        catch (Exception e) { Debug.LogException(e, b); }
     }
 }

@@ -100,6 +100,14 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Quaysong.Engine.Tweening.GlideClock))]
 [LuaExport(typeof(Quaysong.Engine.Animation.KeyedCurve))]
 [LuaExport(typeof(Quaysong.Engine.Animation.KeyShape))]
+// Engine motion: the animator
+[LuaExport(typeof(Quaysong.Engine.Animation.Animator))]
+[LuaExport(typeof(Quaysong.Engine.Animation.AnimatorGraph))]
+[LuaExport(typeof(Quaysong.Engine.Animation.KeyframeClip))]
+[LuaExport(typeof(Quaysong.Engine.Animation.StatePlayback))]
+[LuaExport(typeof(Quaysong.Engine.Animation.AnimatorHash))]
+[LuaExport(typeof(Quaysong.Engine.Animation.AnimatorCulling))]
+[LuaExport(typeof(Quaysong.Engine.Animation.AnimatorClock))]
 // Framework
 [LuaExport(typeof(GameCore.LogLevel))]
 [LuaExport(typeof(GameLogic.Util))]
