@@ -70,7 +70,7 @@ public abstract class Glide
     public object? Target => _target;
 
     /// <summary>Delay plus all passes; infinity for endless passes.</summary>
-    public float TotalDuration => _passes < 0 ? float.PositiveInfinity : _delay + _duration * _passes;
+    public float TotalDuration => _passes < 0 && _duration > 0f ? float.PositiveInfinity : _delay + _duration * PassCount;
 
     /// <summary>Seconds from the start, delay included.</summary>
     public float Elapsed => Math.Max(0f, _head);
@@ -84,7 +84,8 @@ public abstract class Glide
     /// <summary>The pass the head is in (0-based).</summary>
     public int CurrentPass => _head <= _delay || _duration <= 0f ? 0 : Math.Min(PassCount - 1, (int)((_head - _delay) / _duration));
 
-    private int PassCount => _passes < 0 ? int.MaxValue : _passes;
+    // Endless passes of no length would never end a frame: they count as one.
+    private int PassCount => _passes >= 0 ? _passes : _duration > 0f ? int.MaxValue : 1;
 
     internal float Span => TotalDuration;
 
@@ -92,7 +93,6 @@ public abstract class Glide
     protected void SetDuration(float seconds)
     {
         _duration = CheckSeconds(seconds, "duration");
-        if (_duration == 0f && _passes < 0) _passes = 1;
     }
 
     internal static float CheckSeconds(float seconds, string what)
@@ -130,8 +130,7 @@ public abstract class Glide
     public Glide Looped(int passes, LoopMode mode = LoopMode.Restart)
     {
         CheckUnplaced("passes");
-        _passes = passes < 0 ? -1 : Math.Max(1, passes);
-        if (_passes < 0 && (_duration == 0f || Owner is not null)) _passes = 1;
+        _passes = passes < 0 ? (Owner is not null ? 1 : -1) : Math.Max(1, passes);
         _loopMode = mode;
         return this;
     }
@@ -254,10 +253,11 @@ public abstract class Glide
     public Glide Finish()
     {
         if (_killed || Owner is not null) return this;
-        float end = _passes < 0 ? _delay + _duration * (CurrentPass + 1) : TotalDuration;
+        bool endless = float.IsInfinity(TotalDuration);
+        float end = endless ? _delay + _duration * (CurrentPass + 1) : TotalDuration;
         _backwards = false;
         MoveHead(end, events: true);
-        if (_passes < 0 && !_killed) Finished();
+        if (endless && !_killed) Finished();
         return this;
     }
 
@@ -280,7 +280,7 @@ public abstract class Glide
             // A glide inside a timeline lives and dies with it.
             return;
         }
-        if (finish && _passes >= 0)
+        if (finish && !float.IsInfinity(TotalDuration))
         {
             bool keep = _autoKill;
             _autoKill = false;

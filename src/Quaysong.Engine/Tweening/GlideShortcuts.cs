@@ -12,6 +12,10 @@ public static class GlideShortcuts
     public static Glide GlidePosition(this Transform transform, Vector3 end, float duration)
         => ValueGlide<Vector3, Vector3Math>.Of(GlideProperties.Position, transform, end, duration);
 
+    /// <summary>Moves by <paramref name="offset"/> in world space from where the transform stands when the glide begins.</summary>
+    public static Glide GlidePositionBy(this Transform transform, Vector3 offset, float duration)
+        => ValueGlide<Vector3, Vector3Math>.Of(GlideProperties.Position, transform, offset, duration).MakeRelative();
+
     public static Glide GlideLocalPosition(this Transform transform, Vector3 end, float duration)
         => ValueGlide<Vector3, Vector3Math>.Of(GlideProperties.LocalPosition, transform, end, duration);
 

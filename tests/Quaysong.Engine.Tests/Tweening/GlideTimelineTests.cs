@@ -133,6 +133,25 @@ public sealed class GlideTimelineTests : IDisposable
     }
 
     [Fact]
+    public void AnEndlessTimelineSetUpBeforeItsStepsDriftsAndReturnsForEver()
+    {
+        var camera = new GameObject("camera").transform;
+        camera.position = new System.Numerics.Vector3(5, 0, 0);
+        var t = Glides.Timeline();
+        t.Looped(-1, LoopMode.Restart);
+        t.Then(camera.GlidePositionBy(new System.Numerics.Vector3(1, 0, 0), 1f).Eased(EaseCurve.Linear))
+         .Then(camera.GlidePosition(new System.Numerics.Vector3(5, 0, 0), 1f).Eased(EaseCurve.Linear));
+        Assert.Equal(float.PositiveInfinity, t.TotalDuration);
+        _host.StepFrames(2, 0.25f);
+        Assert.Equal(5.5f, camera.position.X, 3);
+        _host.StepFrames(8, 0.25f); // 2.5 s: the second round, halfway out again
+        Assert.Equal(5.5f, camera.position.X, 3);
+        _host.StepFrames(40, 0.25f);
+        Assert.True(t.IsAlive);
+        Assert.Equal(5.5f, camera.position.X, 3);
+    }
+
+    [Fact]
     public void ATimelineIsFixedOnceItPlays()
     {
         var t = Glides.Timeline().Then(Float(new Box(), 1f, 1f));
