@@ -14,11 +14,11 @@ public sealed class AnimationAssetTests : IDisposable
     private readonly EngineHost _host = EngineHost.CreateHeadless();
     private readonly List<(string Message, LogSeverity Type)> _logs = new();
 
-    public AnimationAssetTests() => Application.logMessageReceived += Record;
+    public AnimationAssetTests() => Application.loggedOnMainThread += Record;
 
     public void Dispose()
     {
-        Application.logMessageReceived -= Record;
+        Application.loggedOnMainThread -= Record;
         _host.Dispose();
     }
 
