@@ -19,9 +19,13 @@ public sealed class LuaRestartTests : IDisposable
         Assert.True(mgr.CanUseLua());
         var first = mgr.luaState!;
         Assert.Equal(1L, first.GetValue("MainRuns"));
+        var socket = global::App.NetWorkMgr.AddSocket("127.0.0.1", 9);
+        for (int i = 0; i < 3; i++) socket.AddStateInfo(NetworkStateType.ConnectFail, ""); // one is reported per frame
 
         app.ReStart();
         _f.Host.Step(2);
+        Assert.Empty(global::App.NetWorkMgr.socketList);
+        Assert.Equal(0, socket.PendingStateCount);
         Assert.False(mgr.CanUseLua());
         Assert.True(first.IsDisposed);
         Assert.Null(Util.CallMethod("Game", "Initialize"));
