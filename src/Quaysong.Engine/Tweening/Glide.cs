@@ -24,6 +24,7 @@ public abstract class Glide
     private float _speed = 1f;
     private GlideClock _clock;
     private bool _autoKill = true;
+    private bool _pooled = true;
     private object? _target;
     private EngineObject? _bound;
     private Action? _onDone;
@@ -155,6 +156,17 @@ public abstract class Glide
     public Glide KillWhenDone(bool kill)
     {
         _autoKill = kill;
+        return this;
+    }
+
+    /// <summary>
+    /// Keeps this glide out of the pool once it is killed, so a reference held past its end stays a
+    /// dead glide instead of coming back as another one (for holders that keep glides long, such as
+    /// script tables).
+    /// </summary>
+    public Glide Unpooled()
+    {
+        _pooled = false;
         return this;
     }
 
@@ -447,7 +459,7 @@ public abstract class Glide
     {
         _delay = 0f; _duration = 0f; _passes = 1; _loopMode = LoopMode.Restart;
         _ease = Glides.DefaultEase; _curve = null; _speed = 1f; _clock = GlideClock.GameTime; _autoKill = true;
-        _target = null; _bound = null; _onDone = _onPassDone = _onUpdate = _onKilled = null;
+        _pooled = true; _target = null; _bound = null; _onDone = _onPassDone = _onUpdate = _onKilled = null;
         // Stays killed while pooled, so a stale holder sees a dead glide until it is handed out again.
         _head = -1f; _playing = true; _backwards = false; _started = false; _done = false;
         Owner = null; Runner = null; RunnerSlot = -1;
@@ -456,7 +468,15 @@ public abstract class Glide
     /// <summary>Readies a pooled glide for a new use.</summary>
     internal void Revive() => _killed = false;
 
-    internal abstract void Recycle();
+    /// <summary>Returns the glide to its pool unless it was taken out of pooling.</summary>
+    internal void Recycle()
+    {
+        if (!_pooled) return;
+        ResetState();
+        ReturnToPool();
+    }
+
+    private protected abstract void ReturnToPool();
 
     /// <summary>Adds a new glide to the running set of the current engine.</summary>
     internal static T Launch<T>(T glide) where T : Glide

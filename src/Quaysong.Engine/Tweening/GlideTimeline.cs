@@ -185,9 +185,5 @@ public sealed class GlideTimeline : Glide
         _lastStart = 0f;
     }
 
-    internal override void Recycle()
-    {
-        ResetState();
-        GlidePool<GlideTimeline>.Return(this);
-    }
+    private protected override void ReturnToPool() => GlidePool<GlideTimeline>.Return(this);
 }

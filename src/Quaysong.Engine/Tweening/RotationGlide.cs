@@ -74,9 +74,5 @@ internal sealed class RotationGlide : Glide
         _fromRotation = _toRotation = Quaternion.Identity;
     }
 
-    internal override void Recycle()
-    {
-        ResetState();
-        GlidePool<RotationGlide>.Return(this);
-    }
+    private protected override void ReturnToPool() => GlidePool<RotationGlide>.Return(this);
 }

@@ -94,9 +94,5 @@ internal sealed class ShakeGlide : Glide
         _origin = _strength = Vector2.Zero;
     }
 
-    internal override void Recycle()
-    {
-        ResetState();
-        GlidePool<ShakeGlide>.Return(this);
-    }
+    private protected override void ReturnToPool() => GlidePool<ShakeGlide>.Return(this);
 }

@@ -84,9 +84,5 @@ internal sealed class ValueGlide<T, TMath> : Glide where TMath : struct, IGlideM
         _relative = false; _fromGiven = false;
     }
 
-    internal override void Recycle()
-    {
-        ResetState();
-        GlidePool<ValueGlide<T, TMath>>.Return(this);
-    }
+    private protected override void ReturnToPool() => GlidePool<ValueGlide<T, TMath>>.Return(this);
 }

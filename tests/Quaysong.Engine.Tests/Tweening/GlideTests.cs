@@ -148,6 +148,23 @@ public sealed class GlideTests : IDisposable
     }
 
     [Fact]
+    public void KilledGlidesComeBackFromThePoolUnlessUnpooled()
+    {
+        var box = new Box();
+        var pooled = Float(box, 1f, 0.25f);
+        var kept = Float(box, 1f, 0.25f).Unpooled();
+        _host.StepFrames(2, 0.25f);
+        Assert.False(pooled.IsAlive);
+        Assert.False(kept.IsAlive);
+        var next = Float(box, 2f, 1f);
+        var other = Float(box, 2f, 1f);
+        Assert.True(ReferenceEquals(next, pooled) || ReferenceEquals(other, pooled));
+        Assert.False(ReferenceEquals(next, kept) || ReferenceEquals(other, kept));
+        kept.Kill();
+        Assert.True(next.IsAlive && other.IsAlive);
+    }
+
+    [Fact]
     public void KillWithFinishJumpsToTheEnd()
     {
         var box = new Box();

@@ -58,6 +58,23 @@ public sealed class GlideTimelineTests : IDisposable
     }
 
     [Fact]
+    public void APlacedGlidesDelayCountsInItsPlaceAndItsStartIsReadAfterTheDelay()
+    {
+        var box = new Box();
+        int done = 0;
+        var t = Glides.Timeline().Then(Float(box, 4f, 1f)).Then(Float(box, 0f, 1f).Delayed(0.5f)).ThenCall(() => done++);
+        Assert.Equal(2.5f, t.Duration);
+        _host.StepFrames(5, 0.25f); // 1.25: inside the second step's delay
+        Assert.Equal(4f, box.Value, 3);
+        box.Value = 8f;             // moved during the delay: the step starts from here
+        _host.StepFrames(3, 0.25f); // 2.0: half of the second step
+        Assert.Equal(4f, box.Value, 3);
+        _host.StepFrames(2, 0.25f);
+        Assert.Equal(0f, box.Value, 3);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void BackwardsPlayRunsTheTimelineBackToTheStartValues()
     {
         Box a = new() { Value = 1f }, b = new() { Value = 2f };

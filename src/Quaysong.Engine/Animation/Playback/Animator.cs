@@ -437,6 +437,7 @@ public sealed class Animator : ScriptBehaviour
             for (int s = 0; s < n; s++)
             {
                 var property = b.Properties[s];
+                if (b.Targets[s] is EngineObject gone && !IsAlive(gone)) continue;
                 if (property.Kind == AnimatableKind.Float)
                 {
                     if (b.LayerWeight[s] <= 0f) continue;
