@@ -2,7 +2,7 @@ using Quaysong.Fuzz;
 
 // quaysong-fuzz TARGET [--inputs N] [--seed S]: a seeded mutation loop over one decoder. The run
 // is deterministic for a seed; a crash prints the input in hex and exits 1.
-var targets = new IFuzzTarget[] { new FrameDecodingTarget() };
+var targets = new IFuzzTarget[] { new FrameDecodingTarget(), new RequestDecodingTarget() };
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
