@@ -19,7 +19,7 @@ public readonly record struct MaterialStyle(Vector4 Tint, bool Gray)
             var c = material.GetColor("_Color");
             tint = new Vector4(c.r, c.g, c.b, c.a);
         }
-        bool gray = IsGray(material.shader) || IsGray(material.name);
+        bool gray = IsGray(material.shader.name) || IsGray(material.name);
         return tint == Vector4.One && !gray ? Plain : new MaterialStyle(tint, gray);
     }
 

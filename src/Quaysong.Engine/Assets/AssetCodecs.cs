@@ -23,7 +23,8 @@ public sealed class AssetCodec(string kind, Type assetType, AssetDecoder decode,
 /// The asset kinds and their codecs, for the bundle container and the built-in resources. Kinds:
 /// "TextResource" (raw bytes), "Texture2D" (PNG or JPEG), "Sprite", "Material", "GameObjectTemplate",
 /// "SceneAsset", "DataAsset", "KeyframeClip", "AnimatorGraph" (JSON documents), "Font" (TTF/OTF),
-/// "AudioClip" (WAV or Ogg Vorbis).
+/// "AudioClip" (WAV or Ogg Vorbis), "Shader" (the shader text file), "Mesh" (the mesh text file),
+/// "RenderTexture" (a JSON size and format).
 /// </summary>
 public static class AssetCodecs
 {
@@ -41,6 +42,9 @@ public static class AssetCodecs
         Register(new AssetCodec("Font", typeof(Font), static (b, n, _) => Font.Decode(b, n), static a => ((Font)a).Data ?? throw new InvalidOperationException($"The font {a.name} has no file data.")));
         Register(new AssetCodec("KeyframeClip", typeof(Animation.KeyframeClip), static (b, n, r) => Animation.KeyframeClip.Decode(b, n, r), static a => ((Animation.KeyframeClip)a).Encode()));
         Register(new AssetCodec("AnimatorGraph", typeof(Animation.AnimatorGraph), static (b, n, r) => Animation.AnimatorGraph.Decode(b, n, r), static a => ((Animation.AnimatorGraph)a).Encode()));
+        Register(new AssetCodec("Shader", typeof(Shader), static (b, n, _) => Shader.Decode(b, n), static a => System.Text.Encoding.UTF8.GetBytes(ShaderSourceParser.Write((Shader)a))));
+        Register(new AssetCodec("Mesh", typeof(Mesh), static (b, n, _) => MeshFormat.Read(b, n), static a => MeshFormat.Write((Mesh)a)));
+        Register(new AssetCodec("RenderTexture", typeof(RenderTexture), static (b, n, _) => RenderTextureFile.Read(b, n), static a => RenderTextureFile.Write((RenderTexture)a)));
         Register(new AssetCodec("AudioClip", typeof(AudioClip), static (b, n, _) => AudioClip.Decode(b, n), static a => ((AudioClip)a).Encode()));
     }
 

@@ -4,10 +4,12 @@ using Quaysong.Engine.Runtime;
 namespace Quaysong.Engine;
 
 /// <summary>
-/// Global shader properties: values every material sees for a property it does not set itself
-/// (a scene-wide scale, a fog colour). They belong to the running host.
+/// A GPU program as GLSL sources (vertex and fragment) with a tag table ("RenderType",
+/// "Queue", "Blend", ...), found by name. The static members are the global shader properties:
+/// values every material sees for a property it does not set itself (a scene-wide scale, a fog
+/// colour); they belong to the running host.
 /// </summary>
-public static class Shader
+public sealed partial class Shader : EngineObject
 {
     private static Dictionary<string, object> Globals => EngineState.Current.ShaderGlobals;
 
@@ -21,6 +23,12 @@ public static class Shader
     public static Color GetGlobalColor(string name) => Globals.TryGetValue(name, out var v) && v is Color c ? c : Color.clear;
     public static void SetGlobalVector(string name, Vector4 value) => Globals[name] = value;
     public static Vector4 GetGlobalVector(string name) => Globals.TryGetValue(name, out var v) && v is Vector4 x ? x : Vector4.Zero;
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals[name] = value;
+    public static void SetGlobalTexture(string name, Texture? value) { if (value is null) Globals.Remove(name); else Globals[name] = value; }
+    public static Texture? GetGlobalTexture(string name) => Globals.TryGetValue(name, out var v) ? v as Texture : null;
 
     internal static bool TryGetGlobal(string name, out object? value) => Globals.TryGetValue(name, out value);
+
+    /// <summary>Every global property, for the renderer to bind after a material's own.</summary>
+    public static IReadOnlyDictionary<string, object> GlobalProperties => Globals;
 }

@@ -9,7 +9,7 @@ public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
 /// An RGBA image in memory. Rows run bottom to top, as texture coordinates do. The renderer
 /// uploads it on first use and again whenever <see cref="ContentVersion"/> changes.
 /// </summary>
-public partial class Texture2D : EngineObject, IDeferredDecode
+public partial class Texture2D : Texture, IDeferredDecode
 {
     // The pixels, or null while a picture read from a file waits to be decoded (see Texture2D.Images.cs).
     private byte[]? _pixels;
@@ -37,10 +37,6 @@ public partial class Texture2D : EngineObject, IDeferredDecode
         Pixels = rgba;
     }
 
-    public int width { get; private set; }
-    public int height { get; private set; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Bumped whenever the pixels change.</summary>
     public int ContentVersion { get; private set; }

@@ -137,6 +137,8 @@ public sealed class EngineHost : IDisposable
 
         _state.Audio.Pump(_state.Time.UnscaledDeltaTime);
 
+        try { WorldPipeline.BuildFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
         var drawList = RenderPipeline.BuildFrame();
         if (_window is not null)
         {

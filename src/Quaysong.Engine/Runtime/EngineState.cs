@@ -28,6 +28,7 @@ public sealed class EngineState
     internal Tweening.GlideRunner Glides { get; } = new();
     internal Animation.AnimatorRunner Animators { get; } = new();
     internal Audio.AudioState Audio { get; } = new();
+    internal Rendering.WorldRegistry World { get; } = new();
 
     /// <summary>True while a frame is being run.</summary>
     internal bool InFrame { get; set; }

@@ -64,7 +64,7 @@ public sealed class CodecTests : IDisposable
         Assert.Equal("DataAsset", AssetCodecs.ForType(typeof(Settings))!.Kind);
 
         var m = (Material)AssetCodecs.Decode("Material", material.Encode(), "glow", resolver);
-        Assert.Equal(("UI/Glow", 3100, 2.5f, new Color(1, 0, 0, 0.5f)), (m.shader, m.renderQueue, m.GetFloat("_Speed"), m.GetColor("_Color")));
+        Assert.Equal(("UI/Glow", 3100, 2.5f, new Color(1, 0, 0, 0.5f)), (m.shader.name, m.renderQueue, m.GetFloat("_Speed"), m.GetColor("_Color")));
         Assert.Same(atlas, m.mainTexture);
         var s = (Sprite)AssetCodecs.Decode("Sprite", assets[2] is Sprite sp ? sp.Encode() : [], "icon", resolver);
         Assert.Equal((new Rect(2, 2, 4, 4), new Vector2(0, 1), 50f, new Vector4(1, 2, 3, 4)), (s.rect, s.pivot, s.pixelsPerUnit, s.border));

@@ -1,0 +1,40 @@
+// Textured particles, Alpha blending.
+#tag RenderType Transparent
+#tag Queue Transparent
+#tag Blend Alpha
+#tag Cull Off
+#vertex
+#version 330
+in vec3 a_position;
+in vec3 a_normal;
+in vec2 a_uv;
+in vec4 a_color;
+uniform mat4 q_Model;
+uniform mat4 q_ViewProj;
+uniform vec4 _MainTex_Transform;
+out vec2 v_uv;
+out vec4 v_color;
+out vec3 v_normal;
+out vec3 v_world;
+void main()
+{
+    vec4 world = q_Model * vec4(a_position, 1.0);
+    v_world = world.xyz;
+    v_normal = mat3(q_Model) * a_normal;
+    v_uv = a_uv * _MainTex_Transform.xy + _MainTex_Transform.zw;
+    v_color = a_color;
+    gl_Position = q_ViewProj * world;
+}
+#fragment
+#version 330
+in vec2 v_uv;
+in vec4 v_color;
+in vec3 v_normal;
+in vec3 v_world;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+out vec4 finalColor;
+void main()
+{
+    finalColor = texture(_MainTex, v_uv) * _Color * v_color;
+}
