@@ -16,10 +16,14 @@ public static class DeviceConventions
     /// <summary>True when images rendered into a texture come out upside down and need their y flipped.</summary>
     public static bool FlipsRenderTextures { get; set; }
 
-    public static Matrix4x4 ToDevice(Matrix4x4 projection, bool renderIntoTexture)
+    public static Matrix4x4 ToDevice(Matrix4x4 projection, bool renderIntoTexture) =>
+        ToDevice(projection, renderIntoTexture, ZeroToOneDepth, FlipsRenderTextures);
+
+    /// <summary>The conversion for a device with the given conventions.</summary>
+    public static Matrix4x4 ToDevice(Matrix4x4 projection, bool renderIntoTexture, bool zeroToOneDepth, bool flipsRenderTextures)
     {
         var m = projection;
-        if (ZeroToOneDepth)
+        if (zeroToOneDepth)
         {
             // z' = (z + w) / 2: scale the third column by a half and add half the fourth.
             m.M13 = (m.M13 + m.M14) * 0.5f;
@@ -27,7 +31,7 @@ public static class DeviceConventions
             m.M33 = (m.M33 + m.M34) * 0.5f;
             m.M43 = (m.M43 + m.M44) * 0.5f;
         }
-        if (renderIntoTexture && FlipsRenderTextures)
+        if (renderIntoTexture && flipsRenderTextures)
         {
             m.M12 = -m.M12; m.M22 = -m.M22; m.M32 = -m.M32; m.M42 = -m.M42;
         }

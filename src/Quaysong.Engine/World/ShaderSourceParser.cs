@@ -28,7 +28,9 @@ public static partial class ShaderSourceParser
         StringBuilder? current = null;
         int vertexLine = 0, fragmentLine = 0;
         var lines = text.Replace("\r\n", "\n").Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        // A final newline ends the last line rather than starting an empty one.
+        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        for (int i = 0; i < count; i++)
         {
             var line = lines[i];
             var trimmed = line.Trim();

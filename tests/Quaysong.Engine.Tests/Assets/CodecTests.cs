@@ -76,7 +76,7 @@ public sealed class CodecTests : IDisposable
     [InlineData("Sprite", """{ "texture": { "asset": "atlas" }, "rect": [4, 4, 8, 8] }""", "outside the 8x8 texture")]
     [InlineData("Material", """{ "floats": [ { "name": "_A", "value": "x" } ] }""", "field floats[0].value")]
     [InlineData("Font", "this is not a font file", "not a TrueType or OpenType font")]
-    [InlineData("Shader", "{}", "unknown asset kind")]
+    [InlineData("Hologram", "{}", "unknown asset kind")]
     public void BadAssetBytesFailNamingTheAsset(string kind, string content, string problem)
     {
         var resolver = AssetResolvers.FromAssets([new Texture2D(8, 8) { name = "atlas" }]);

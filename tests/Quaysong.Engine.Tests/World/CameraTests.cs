@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quaysong.Engine.Rendering;
+using Quaysong.Engine.Runtime;
+
+namespace Quaysong.Engine.Tests.World;
+
+public sealed class CameraTests
+{
+    private static void Near(float e, float a, float eps = 1e-4f) => Assert.InRange(a, e - eps, e + eps);
+    private static void Near(Vector3 e, Vector3 a, float eps = 1e-4f) { Near(e.X, a.X, eps); Near(e.Y, a.Y, eps); Near(e.Z, a.Z, eps); }
+
+    private static Camera NewCamera(string tag = "Untagged") => new GameObject("cam") { tag = tag }.AddComponent<Camera>();
+
+    [Fact]
+    public void PerspectiveAndOrthographicMatricesMatchHandComputedValues()
+    {
+        using var host = EngineHost.CreateHeadless();
+        var cam = NewCamera();
+        (cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane) = (90f, 2f, 1f, 3f);
+        var p = cam.projectionMatrix;
+        // f = 1 / tan(45°) = 1; (far + near) / (near − far) = −2; 2·far·near / (near − far) = −3.
+        Assert.Equal(new Matrix4x4(0.5f, 0, 0, 0, 0, 1, 0, 0, 0, 0, -2, -1, 0, 0, -3, 0), p);
+        // Near plane to clip depth −1, far plane to +1.
+        var nearClip = Vector4.Transform(new Vector4(0, 0, -1, 1), p);
+        var farClip = Vector4.Transform(new Vector4(0, 0, -3, 1), p);
+        Near(-1f, nearClip.Z / nearClip.W);
+        Near(1f, farClip.Z / farClip.W);
+
+        cam.orthographic = true;
+        (cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane) = (5f, 0f, 2f);
+        Assert.Equal(new Matrix4x4(0.1f, 0, 0, 0, 0, 0.2f, 0, 0, 0, 0, -1, 0, 0, 0, -1, 1), cam.projectionMatrix);
+    }
+
+    [Fact]
+    public void ViewMatrixLooksAlongTheObjectsForwardAsMinusZ()
+    {
+        using var host = EngineHost.CreateHeadless();
+        var cam = NewCamera();
+        cam.transform.position = new Vector3(0, 0, -10);
+        Near(new Vector3(0, 0, -10), Vector3.Transform(Vector3.Zero, cam.worldToCameraMatrix));
+        Near(new Vector3(1, 2, -10), Vector3.Transform(new Vector3(1, 2, 0), cam.worldToCameraMatrix));
+        // Turned a quarter about y, forward is +x: (5, 0, 0) lies 5 in front; +z is to its left.
+        cam.transform.position = Vector3.Zero;
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Near(new Vector3(0, 0, -5), Vector3.Transform(new Vector3(5, 0, 0), cam.worldToCameraMatrix));
+        Near(new Vector3(-1, 0, -5), Vector3.Transform(new Vector3(5, 0, 1), cam.worldToCameraMatrix));
+        Near(new Vector3(5, 0, 0), Vector3.Transform(new Vector3(0, 0, -5), cam.cameraToWorldMatrix));
+    }
+
+    [Fact]
+    public void PointConversionsGoBothWays()
+    {
+        using var host = EngineHost.CreateHeadless();
+        Screen.SetResolution(800, 400);
+        var cam = NewCamera();
+        (cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane) = (90f, 0.5f, 100f);
+        Near(2f, cam.aspect);
+        // tan(45°) = 1: at depth 2 the view spans x ±4, y ±2.
+        Near(new Vector3(0.75f, 0.75f, 2), cam.WorldToViewportPoint(new Vector3(2, 1, 2)));
+        Near(new Vector3(600, 300, 2), cam.WorldToScreenPoint(new Vector3(2, 1, 2)));
+        Near(new Vector3(2, 1, 2), cam.ScreenToWorldPoint(new Vector3(600, 300, 2)));
+        Near(new Vector3(-4, -2, 2), cam.ViewportToWorldPoint(new Vector3(0, 0, 2)));
+        Near(new Vector3(0.25f, 0.5f, 7), cam.ScreenToViewportPoint(new Vector3(200, 200, 7)));
+
+        cam.orthographic = true;
+        cam.orthographicSize = 5;
+        cam.transform.position = new Vector3(0, 0, -10);
+        Near(new Vector3(0.75f, 0.25f, 10), cam.WorldToViewportPoint(new Vector3(5, -2.5f, 0)));
+        Near(new Vector3(5, -2.5f, 0), cam.ViewportToWorldPoint(new Vector3(0.75f, 0.25f, 10)));
+
+        // A camera rendering into a texture measures pixels of the texture.
+        cam.targetTexture = new RenderTexture(100, 50, 0);
+        Assert.Equal(new Rect(0, 0, 100, 50), cam.pixelRect);
+        Near(new Vector3(75, 12.5f, 10), cam.WorldToScreenPoint(new Vector3(5, -2.5f, 0)));
+    }
+
+    [Theory]
+    [InlineData(false, false, -1f, 1f, 1f)]
+    [InlineData(true, false, 0f, 1f, 1f)]
+    [InlineData(false, true, -1f, 1f, -1f)]
+    public void DeviceProjectionFollowsTheDevicesDepthRangeAndTextureOrientation(bool zeroToOne, bool flips, float nearDepth, float farDepth, float ySign)
+    {
+        var p = Camera.Perspective(90f, 1f, 1f, 3f);
+        var d = DeviceConventions.ToDevice(p, true, zeroToOne, flips);
+        var n = Vector4.Transform(new Vector4(0, 1, -1, 1), d);
+        var f = Vector4.Transform(new Vector4(0, 0, -3, 1), d);
+        Near(nearDepth, n.Z / n.W);
+        Near(farDepth, f.Z / f.W);
+        Near(ySign, n.Y / n.W);
+        Assert.Equal(p, DeviceConventions.ToDevice(p, false, false, true));
+    }
+
+    [Fact]
+    public void CamerasAreFoundByTagAndReplacementShadersMatchByTagValue()
+    {
+        using var host = EngineHost.CreateHeadless();
+        var off = NewCamera("MainCamera");
+        off.enabled = false;
+        var first = NewCamera("MainCamera");
+        NewCamera("MainCamera");
+        var light = NewCamera("LightCamera");
+        Assert.Same(first, Camera.main);
+        Assert.Same(light, Camera.FindTagged("LightCamera"));
+        Assert.Null(Camera.FindTagged("Nothing"));
+
+        var depth = Shader.Find("Shadow/Depth")!;
+        light.SetReplacementShader(depth, "RenderType");
+        Assert.Same(depth, light.ShaderFor(Shader.Find("Lit/Diffuse")!));      // Opaque
+        Assert.Same(depth, light.ShaderFor(Shader.Find("Sprites/Default")!));  // TransparentCutout
+        Assert.Null(light.ShaderFor(Shader.Find("Particles/Alpha")!));          // Transparent: not drawn
+        Assert.Null(light.ShaderFor(new Shader("untagged", "x", "y")));
+        light.SetReplacementShader(depth, "");
+        Assert.Same(depth, light.ShaderFor(Shader.Find("Particles/Alpha")!));
+        light.ResetReplacementShader();
+        var lit = Shader.Find("Lit/Diffuse")!;
+        Assert.Same(lit, light.ShaderFor(lit));
+    }
+}
