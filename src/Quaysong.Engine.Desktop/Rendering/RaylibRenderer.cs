@@ -25,7 +25,11 @@ public sealed class RaylibRenderer : IDisposable
     public RaylibRenderer(FontLibrary fonts)
     {
         _texts = new TextLayoutCache(new TextLayout(fonts));
+        World = new World.WorldRenderer(_textures);
     }
+
+    /// <summary>Draws the cameras' passes before the 2D pass.</summary>
+    public World.WorldRenderer World { get; }
 
     public TextureCache Textures => _textures;
     public GlyphCache Glyphs => _glyphs;
@@ -80,6 +84,7 @@ public sealed class RaylibRenderer : IDisposable
     public void EndFrame()
     {
         _texts.EndFrame();
+        World.ReleaseDestroyed();
         if (++_frame % 60 == 0) _textures.ReleaseDestroyed();
         // Glyph pages only grow; past the cap (texts of very many distinct characters and sizes)
         // start afresh and rasterise again what is still drawn. Not more than once in 600 frames,
@@ -208,6 +213,7 @@ public sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        World.Dispose();
         _batch.Dispose();
         _textures.Dispose();
         _glyphs.Dispose();

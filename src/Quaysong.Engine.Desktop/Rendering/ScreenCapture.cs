@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Quaysong.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Reads back a frame: draws the frame's draw list again, with the same renderer, into an
+/// Reads back a frame: draws the frame's camera passes on the screen and its draw list again, with the same renderer, into an
 /// off-screen target of the window's size and copies the pixels out. The window's own back
 /// buffer is undefined once it has been shown, so it is not read.
 /// </summary>
@@ -20,6 +20,8 @@ internal sealed unsafe class ScreenCapture
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(clear);
+            // Render textures still hold this frame's images; only the screen's passes are drawn again.
+            _renderer.World.Render(Engine.Rendering.WorldPipeline.LastFrame, target.Id, width, height, 1f, includeTexturePasses: false);
             _renderer.Draw(list, width, height);
             Raylib.EndTextureMode();
 

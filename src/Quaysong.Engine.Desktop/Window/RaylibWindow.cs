@@ -96,6 +96,7 @@ public sealed class RaylibWindow : IWindowBackend
             Raylib.ClearBackground(ClearColor);
             int screenW = Math.Max(1, Raylib.GetScreenWidth());
             float scale = Raylib.GetRenderWidth() / (float)screenW;
+            _renderer.World.Render(WorldPipeline.LastFrame, 0, screenW, Raylib.GetScreenHeight(), scale, includeTexturePasses: true);
             _renderer.Draw(list, screenW, Raylib.GetScreenHeight(), scale);
         }
         finally

@@ -5,13 +5,13 @@
 #tag ZWrite Off
 #vertex
 #version 330
-in vec3 a_position;
-in vec2 a_uv;
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
 out vec2 v_uv;
 void main()
 {
-    v_uv = a_uv;
-    gl_Position = vec4(a_position.xy, 0.0, 1.0);
+    v_uv = vertexTexCoord;
+    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
 }
 #fragment
 #version 330

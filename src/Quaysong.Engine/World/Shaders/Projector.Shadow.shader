@@ -7,17 +7,17 @@
 #tag ZWrite Off
 #vertex
 #version 330
-in vec3 a_position;
-in vec3 a_normal;
-in vec2 a_uv;
-in vec4 a_color;
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
 uniform mat4 q_Model;
 uniform mat4 q_ViewProj;
 uniform mat4 q_Projector;
 out vec4 v_proj;
 void main()
 {
-    vec4 world = q_Model * vec4(a_position, 1.0);
+    vec4 world = q_Model * vec4(vertexPosition, 1.0);
     v_proj = q_Projector * world;
     gl_Position = q_ViewProj * world;
 }

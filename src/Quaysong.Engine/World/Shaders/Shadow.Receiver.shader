@@ -5,10 +5,10 @@
 #tag Queue Geometry
 #vertex
 #version 330
-in vec3 a_position;
-in vec3 a_normal;
-in vec2 a_uv;
-in vec4 a_color;
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
 uniform mat4 q_Model;
 uniform mat4 q_ViewProj;
 uniform mat4 _ViewProjectionMat;
@@ -19,10 +19,10 @@ out vec3 v_normal;
 out vec4 v_light;
 void main()
 {
-    vec4 world = q_Model * vec4(a_position, 1.0);
-    v_normal = mat3(q_Model) * a_normal;
-    v_uv = a_uv * _MainTex_Transform.xy + _MainTex_Transform.zw;
-    v_color = a_color;
+    vec4 world = q_Model * vec4(vertexPosition, 1.0);
+    v_normal = mat3(q_Model) * vertexNormal;
+    v_uv = vertexTexCoord * _MainTex_Transform.xy + _MainTex_Transform.zw;
+    v_color = vertexColor;
     v_light = _ViewProjectionMat * world;
     gl_Position = q_ViewProj * world;
 }
@@ -34,7 +34,7 @@ in vec3 v_normal;
 in vec4 v_light;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
-uniform vec4 q_LightDir;
+uniform vec4 _LightDir;
 uniform sampler2D _DepthMap;
 uniform float _NearClip;
 uniform float _FarClip;
@@ -47,7 +47,7 @@ float unpackDepth(vec4 rgba)
 void main()
 {
     vec4 albedo = texture(_MainTex, v_uv) * _Color * v_color;
-    vec3 l = length(q_LightDir.xyz) > 0.0 ? normalize(-q_LightDir.xyz) : normalize(vec3(0.3, 0.8, -0.5));
+    vec3 l = length(_LightDir.xyz) > 0.0 ? normalize(-_LightDir.xyz) : normalize(vec3(0.3, 0.8, -0.5));
     float diffuse = max(dot(normalize(v_normal), l), 0.0);
     vec3 ndc = v_light.xyz / v_light.w;
     vec2 uv = ndc.xy * 0.5 + 0.5;

@@ -5,10 +5,10 @@
 #tag Cull Off
 #vertex
 #version 330
-in vec3 a_position;
-in vec3 a_normal;
-in vec2 a_uv;
-in vec4 a_color;
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
 uniform mat4 q_Model;
 uniform mat4 q_ViewProj;
 uniform vec4 _MainTex_Transform;
@@ -18,11 +18,11 @@ out vec3 v_normal;
 out vec3 v_world;
 void main()
 {
-    vec4 world = q_Model * vec4(a_position, 1.0);
+    vec4 world = q_Model * vec4(vertexPosition, 1.0);
     v_world = world.xyz;
-    v_normal = mat3(q_Model) * a_normal;
-    v_uv = a_uv * _MainTex_Transform.xy + _MainTex_Transform.zw;
-    v_color = a_color;
+    v_normal = mat3(q_Model) * vertexNormal;
+    v_uv = vertexTexCoord * _MainTex_Transform.xy + _MainTex_Transform.zw;
+    v_color = vertexColor;
     gl_Position = q_ViewProj * world;
 }
 #fragment
