@@ -16,8 +16,8 @@ public enum DepthTextureMode { None = 0, Depth = 1 }
 /// The view space looks along −z; the projection maps the near plane to clip depth −1 and the
 /// far plane to +1.
 /// </summary>
-[DisallowMultipleComponent]
-public sealed class Camera : MonoBehaviour
+[OnePerObject]
+public sealed class Camera : ScriptBehaviour
 {
     public bool orthographic { get; set; }
     /// <summary>Vertical field of view in degrees (perspective).</summary>
@@ -36,10 +36,10 @@ public sealed class Camera : MonoBehaviour
     /// <summary>The part of the target drawn into, as fractions (0,0,1,1: all of it).</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 
-    [SerializeField] private float _aspect;
+    [PersistField] private float _aspect;
 
     /// <summary>Width over height; the target's unless set (<see cref="ResetAspect"/> goes back to that).</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public float aspect
     {
         get
@@ -55,8 +55,8 @@ public sealed class Camera : MonoBehaviour
 
     // ---- replacement shaders ---------------------------------------------------------------
 
-    [SerializeIgnore] public Shader? replacementShader { get; private set; }
-    [SerializeIgnore] public string replacementTag { get; private set; } = "";
+    [PersistSkip] public Shader? replacementShader { get; private set; }
+    [PersistSkip] public string replacementTag { get; private set; } = "";
 
     /// <summary>
     /// Draws every object with <paramref name="shader"/> instead of its own. With a tag, only objects

@@ -10,7 +10,7 @@ public class MeshRenderer : Renderer
     public Mesh? mesh { get; set; }
 
     /// <summary>The mesh as its own copy for this renderer, made on first use.</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public Mesh? ownMesh
     {
         get

@@ -72,12 +72,12 @@ public sealed class ParticleSystem : Renderer
     public Color colorAtEnd { get; set; } = Color.white;
     public uint randomSeed { get; set; } = 1;
 
-    [SerializeIgnore] public int particleCount => _count;
-    [SerializeIgnore] public float time => (float)_time;
-    [SerializeIgnore] public bool isPlaying => _playing && !_paused;
-    [SerializeIgnore] public bool isPaused => _paused;
-    [SerializeIgnore] public bool isStopped => !_playing && _count == 0;
-    [SerializeIgnore] public bool isEmitting => _playing && _emitting && !_paused;
+    [PersistSkip] public int particleCount => _count;
+    [PersistSkip] public float time => (float)_time;
+    [PersistSkip] public bool isPlaying => _playing && !_paused;
+    [PersistSkip] public bool isPaused => _paused;
+    [PersistSkip] public bool isStopped => !_playing && _count == 0;
+    [PersistSkip] public bool isEmitting => _playing && _emitting && !_paused;
 
     public override Bounds LocalBounds
     {

@@ -8,11 +8,11 @@ namespace Quaysong.Engine;
 /// </summary>
 public sealed class PolygonCollider2D : Component
 {
-    [SerializeField] private List<Vector2> _points = [new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f)];
+    [PersistField] private List<Vector2> _points = [new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f)];
 
     public Vector2 offset { get; set; }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public Vector2[] points
     {
         get => _points.ToArray();

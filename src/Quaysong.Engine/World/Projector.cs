@@ -9,7 +9,7 @@ namespace Quaysong.Engine;
 /// shader gets the projector's view-projection matrix as "q_Projector" and typically samples a
 /// texture through it; see docs/rendering.md.
 /// </summary>
-public sealed class Projector : MonoBehaviour
+public sealed class Projector : ScriptBehaviour
 {
     public bool orthographic { get; set; }
     public float orthographicSize { get; set; } = 2f;

@@ -14,7 +14,7 @@ public interface IWillRenderReceiver
 /// <see cref="material"/> is read), a sorting layer and order, a box in world space, and an
 /// optional property block that overrides material values for this renderer alone.
 /// </summary>
-public abstract class Renderer : MonoBehaviour
+public abstract class Renderer : ScriptBehaviour
 {
     private Material? _shared;
     private Material? _instance;
@@ -35,7 +35,7 @@ public abstract class Renderer : MonoBehaviour
     }
 
     /// <summary>This renderer's own copy of its material, made on first use (changes to it touch no other renderer).</summary>
-    [SerializeIgnore]
+    [PersistSkip]
     public Material material
     {
         get
@@ -51,7 +51,7 @@ public abstract class Renderer : MonoBehaviour
 
     public int sortingLayerID { get; set; }
 
-    [SerializeIgnore]
+    [PersistSkip]
     public string sortingLayerName { get => SortingLayers.IDToName(sortingLayerID); set => sortingLayerID = SortingLayers.NameToID(value); }
 
     public int sortingOrder { get; set; }

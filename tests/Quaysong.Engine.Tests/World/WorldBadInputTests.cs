@@ -11,7 +11,7 @@ public sealed class WorldBadInputTests
     private static List<string> CaptureErrors()
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) lock (errors) errors.Add(m); };
+        Application.logMessageReceived += (m, _, t) => { if (t is LogSeverity.Error or LogSeverity.Exception) lock (errors) errors.Add(m); };
         return errors;
     }
 
@@ -108,7 +108,7 @@ public sealed class WorldBadInputTests
         Assert.Contains(errors, x => x.Contains("receiver fault"));
     }
 
-    private sealed class ThrowingReceiver : MonoBehaviour, IWillRenderReceiver
+    private sealed class ThrowingReceiver : ScriptBehaviour, IWillRenderReceiver
     {
         public void OnWillRenderObject(Camera camera) => throw new InvalidOperationException("receiver fault");
     }

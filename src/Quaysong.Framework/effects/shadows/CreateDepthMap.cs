@@ -5,12 +5,12 @@ using Quaysong.Engine;
 /// the replacement shader <see cref="depthMapShader"/> (objects matched by their "RenderType"),
 /// and every frame after all updates fits itself to the main camera's view volume.
 /// </summary>
-public sealed class CreateDepthMap : MonoBehaviour
+public sealed class CreateDepthMap : ScriptBehaviour
 {
     public Shader? depthMapShader;
-    [SerializeIgnore] public Camera? _mainCamera;
-    [SerializeIgnore] public Camera? _lightCamera;
-    [SerializeIgnore] public List<System.Numerics.Vector4> _vList = new();
+    [PersistSkip] public Camera? _mainCamera;
+    [PersistSkip] public Camera? _lightCamera;
+    [PersistSkip] public List<System.Numerics.Vector4> _vList = new();
 
     private RenderTexture? _ownTarget;
 

@@ -6,10 +6,10 @@ using Quaysong.Engine;
 /// projection for rendering into a texture times its world-to-camera matrix), its depth texture
 /// ("_DepthMap") and its clip distances ("_NearClip", "_FarClip").
 /// </summary>
-public sealed class ShadowMap : MonoBehaviour, IWillRenderReceiver
+public sealed class ShadowMap : ScriptBehaviour, IWillRenderReceiver
 {
-    [SerializeIgnore] public Material? _mat;
-    [SerializeIgnore] public Camera? _lightCamera;
+    [PersistSkip] public Material? _mat;
+    [PersistSkip] public Camera? _lightCamera;
 
     protected override void Start()
     {

@@ -7,7 +7,7 @@ using Quaysong.Engine;
 /// <see cref="boundsOffset"/>) and copies its framing to the projector that throws the light
 /// camera's image onto the ground.
 /// </summary>
-public sealed class ShadowProjector : MonoBehaviour
+public sealed class ShadowProjector : ScriptBehaviour
 {
     public Projector? projector;
     public Camera? lightCamera;
