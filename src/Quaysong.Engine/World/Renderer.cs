@@ -14,7 +14,7 @@ public interface IWillRenderReceiver
 /// <see cref="material"/> is read), a sorting layer and order, a box in world space, and an
 /// optional property block that overrides material values for this renderer alone.
 /// </summary>
-public abstract class Renderer : ScriptBehaviour
+public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
 {
     private Material? _shared;
     private Material? _instance;
@@ -64,6 +64,8 @@ public abstract class Renderer : ScriptBehaviour
 
     /// <summary>True when some camera drew it in the last frame.</summary>
     public bool isVisible => _lastVisibleFrame >= 0 && _lastVisibleFrame >= Time.frameCount - 1;
+
+    bool Animation.IVisibilitySource.IsVisible => isVisible;
 
     internal void MarkVisible(int frame) => _lastVisibleFrame = frame;
 

@@ -81,6 +81,7 @@ public static class AnimatableProperties
         RegisterAsset<Image, Sprite>("sprite", (i, s) => i.sprite = s);
         RegisterFloat<WidgetGroup>("alpha", g => g.alpha, (g, v) => g.alpha = v);
         RegisterFlag<Behaviour>("enabled", b => b.enabled, (b, on) => b.enabled = on);
+        Rendering.WorldAnimatables.Register();
     }
 
     /// <summary>Registers "name.x", "name.y" and "name.z" of a vector property.</summary>

@@ -108,6 +108,19 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorHash))]
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorCulling))]
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorClock))]
+// Engine world: cameras, renderers, particles, projectors
+[LuaExport(typeof(Camera))]
+[LuaExport(typeof(CameraClearFlags))]
+[LuaExport(typeof(Renderer))]
+[LuaExport(typeof(MeshRenderer))]
+[LuaExport(typeof(SpriteRenderer))]
+[LuaExport(typeof(ParticleSystem))]
+[LuaExport(typeof(Projector))]
+[LuaExport(typeof(Mesh))]
+[LuaExport(typeof(RenderTexture))]
+[LuaExport(typeof(PropertyBlock))]
+[LuaExport(typeof(PolygonCollider2D))]
+[LuaExport(typeof(BoxVolume))]
 // Framework
 [LuaExport(typeof(GameCore.LogLevel))]
 [LuaExport(typeof(GameLogic.Util))]
@@ -179,6 +192,12 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::ExtAudioSource))]
 [LuaExport(typeof(global::ExtAudioClip))]
 [LuaExport(typeof(global::AudioPlayHelper))]
+// Rendering effects
+[LuaExport(typeof(global::ShadowUtils))]
+[LuaExport(typeof(global::ShadowProjector))]
+[LuaExport(typeof(global::UIDepthAdapter))]
+[LuaExport(typeof(global::UVChainLightning))]
+[LuaExport(typeof(global::EffectCamera))]
 internal static partial class LuaBindings
 {
 }
