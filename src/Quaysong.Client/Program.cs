@@ -1,5 +1,6 @@
 using Quaysong.Client.Bench;
 using Quaysong.Client.Demo;
+using Quaysong.Client.Demo.World;
 using Quaysong.Client.Game;
 using Quaysong.Client.Hosting;
 using Quaysong.Client.Options;
@@ -26,6 +27,7 @@ public static class Program
         try
         {
             if (options.BenchUi) return UiFrameBench.Run(options);
+            if (options.Demo && options.DemoScene) return ClientApp.Run(options, WorldDemo(options));
             if (options.Demo) return ClientApp.Run(options, new DemoScene());
             return RunGame(options, args);
         }
@@ -35,6 +37,11 @@ public static class Program
             return 1;
         }
     }
+
+    private static WorldDemoScene WorldDemo(ClientOptions options) => new(
+        options.ShadowWay == "projector" ? ShadowWay.Projector : ShadowWay.DepthMap,
+        () => ClientApp.CurrentWindow?.Renderer.World.LiveObjects.ToString() ?? "no window",
+        options.GpuChurn);
 
     /// <summary>The game: sample content and content server first, then the window (or the headless host).</summary>
     private static int RunGame(ClientOptions options, string[] args)

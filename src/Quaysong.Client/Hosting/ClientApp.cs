@@ -20,6 +20,9 @@ public static class ClientApp
     public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
 
+    /// <summary>The window of the running client, or null (headless, or not running).</summary>
+    public static RaylibWindow? CurrentWindow { get; private set; }
+
     public static int Run(ClientOptions options, IFirstScene firstScene)
     {
         PrepareDataFolder(options);
@@ -27,6 +30,7 @@ public static class ClientApp
         try
         {
             if (!options.Headless) window = OpenWindow(options);
+            CurrentWindow = window;
             using var host = window is null ? CreateHeadlessHost() : EngineHost.CreateWindowed(window);
             window?.SyncScreen();
             if (window is not null) AudioSystem.UseDevice(RaylibAudioDevice.Open(FrameworkSettings.Current.GetBool(SettingKeys.SilentAudio, false)));
@@ -54,6 +58,7 @@ public static class ClientApp
         {
             // The host (disposed above) has closed the window; closing twice is harmless.
             window?.Dispose();
+            CurrentWindow = null;
             LogConsole.CloseFile();
         }
     }

@@ -41,6 +41,15 @@ public sealed record ClientOptions
     /// <summary>Opens the engine demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>With <see cref="Demo"/>: the world demo (cameras, shadows, particles) instead of the UI demo.</summary>
+    public bool DemoScene { get; init; }
+
+    /// <summary>The world demo's first shadow way: "depth" or "projector".</summary>
+    public string ShadowWay { get; init; } = "depth";
+
+    /// <summary>The world demo creates and destroys GPU-backed objects and logs the live GPU object counts.</summary>
+    public bool GpuChurn { get; init; }
+
     /// <summary>An external content server (its base URL, the "resUrl") instead of the built-in one.</summary>
     public string? ContentUrl { get; init; }
 

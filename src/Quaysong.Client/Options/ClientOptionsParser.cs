@@ -22,7 +22,9 @@ public static class ClientOptionsParser
           --click X,Y@F           left click at window point X,Y (top-left origin) on frame F; repeatable
           --scroll X,Y,N@F        turn the wheel N notches (negative: down) over X,Y on frame F; repeatable
           --bench-ui              print the frame cost of a tree of 2,000 images and 200 texts
-          --demo                  open the engine demo scene instead of the game
+          --demo [scene]          open the engine demo (UI) instead of the game; "scene": the world demo
+          --shadow-way WAY        the world demo's shadows: depth (default) or projector; Tab switches
+          --gpu-churn             the world demo makes and destroys renderers and render textures, logging GPU objects
           --content-url URL       use this content server (base URL) instead of the built-in one
           --content-rate KIB      bandwidth of the built-in content server in KiB/s (default 160, 0 = unlimited)
           --game DIR              the sample game's sources (default: the "game" folder above the client)
@@ -65,7 +67,15 @@ public static class ClientOptionsParser
                 case "--scroll": scrolls.Add(Scroll(Value())); break;
                 case "--bench-ui": o = o with { BenchUi = true }; break;
                 case "-h" or "--help": o = o with { ShowHelp = true }; break;
-                case "--demo": o = o with { Demo = true }; break;
+                case "--demo":
+                    o = o with { Demo = true };
+                    if (inline == "scene" || (inline is null && i + 1 < args.Count && args[i + 1] == "scene")) { o = o with { DemoScene = true }; if (inline is null) i++; }
+                    else if (inline is not null) throw new OptionsException($"--demo takes nothing or \"scene\", not '{inline}'.");
+                    break;
+                case "--shadow-way":
+                    o = o with { ShadowWay = Value() switch { "depth" => "depth", "projector" => "projector", var v => throw new OptionsException($"--shadow-way takes depth or projector, not '{v}'.") } };
+                    break;
+                case "--gpu-churn": o = o with { GpuChurn = true }; break;
                 case "--content-url": o = o with { ContentUrl = Url(arg, Value()) }; break;
                 case "--content-rate": o = o with { ContentRate = NonNegativeInt(arg, Value()) }; break;
                 case "--game": o = o with { GameSource = NonEmpty(arg, Value()) }; break;

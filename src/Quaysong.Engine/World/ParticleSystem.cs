@@ -92,7 +92,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    protected override Material DefaultMaterial => s_default is not null && IsAlive(s_default) ? s_default : s_default = new Material("Particles/Alpha") { name = "Default Particle Material" };
+    protected override Material DefaultMaterial => s_default is not null && IsAlive(s_default) ? s_default : s_default = new Material("Particles/Glow") { name = "Default Particle Material" };
 
     internal override bool HasContent => _count > 0;
     internal override bool IsGeometry => true;

@@ -184,9 +184,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawFullScreen(GpuProgram program, Material material, uint sourceTexture)
     {
-        Rlgl.EnableShader(program.Id);
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(program.Id);
         BindProperties(program, material, null, null, sourceTexture);
         Rlgl.EnableVertexArray(_fullScreen.Vao);
         Rlgl.DrawVertexArray(0, 6);
@@ -212,8 +212,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (count <= 0) return;
 
         var shader = _programs.IsFallback(program) ? program.Source : d.Shader;
-        Rlgl.EnableShader(program.Id);
+        // Blend changes flush raylib's own batch, which unbinds the program: state first, program after.
         ApplyRenderState(shader);
+        Rlgl.EnableShader(program.Id);
         SetMatrix(program.Model, d.Model);
         SetMatrix(program.ViewProj, pass.ViewProjection);
         SetMatrix(program.View, pass.View);

@@ -55,7 +55,9 @@ void main()
     float shadow = 0.0;
     if (uv.x >= 0.0 && uv.x <= 1.0 && uv.y >= 0.0 && uv.y <= 1.0 && depth >= 0.0 && depth <= 1.0)
     {
-        float bias = 0.05 / max(_FarClip - _NearClip, 0.001);
+        // Steeper light on the surface, larger bias: a texel of the depth map spans more depth there.
+        float slope = clamp(sqrt(max(1.0 - diffuse * diffuse, 0.0)) / max(diffuse, 0.2), 0.0, 5.0);
+        float bias = (0.08 + 0.12 * slope) / max(_FarClip - _NearClip, 0.001);
         vec2 texel = 1.0 / vec2(textureSize(_DepthMap, 0));
         for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)
