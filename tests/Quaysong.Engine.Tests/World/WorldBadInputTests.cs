@@ -11,7 +11,7 @@ public sealed class WorldBadInputTests
     private static List<string> CaptureErrors()
     {
         var errors = new List<string>();
-        Application.logMessageReceived += (m, _, t) => { if (t is LogSeverity.Error or LogSeverity.Exception) lock (errors) errors.Add(m); };
+        Application.loggedOnMainThread += (m, _, t) => { if (t is LogSeverity.Error or LogSeverity.Exception) lock (errors) errors.Add(m); };
         return errors;
     }
 
