@@ -38,6 +38,16 @@ public static class LogConsole
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
     private static string? s_filePath;
+    private static long s_fileBytes;
+
+    /// <summary>
+    /// Size at which the log file is set aside as "NAME.1" (replacing the older one) and a new one
+    /// begun, so a client that fails in a loop cannot fill the disk with its own log: at most two files.
+    /// </summary>
+    public static long MaxFileBytes { get; set; } = 5L * 1024 * 1024;
+
+    /// <summary>Suffix of the previous log file.</summary>
+    public const string PreviousFileSuffix = ".1";
     [ThreadStatic] private static bool t_inHandler;
 
     public static bool WriteToTerminal { get; set; } = true;
@@ -55,14 +65,43 @@ public static class LogConsole
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                s_filePath = path;
+                OpenForAppend(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
             }
         }
+    }
+
+    private static void OpenForAppend(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        s_fileBytes = stream.Length;
+        s_file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        s_filePath = path;
+    }
+
+    // Under s_lock.
+    private static void WriteToFile(string line)
+    {
+        if (s_file is null) return;
+        s_file.WriteLine(line);
+        s_fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+        if (s_fileBytes < MaxFileBytes || s_filePath is null) return;
+        var path = s_filePath;
+        s_file.Dispose();
+        s_file = null;
+        try
+        {
+            File.Move(path, path + PreviousFileSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot set it aside: start it again rather than let it grow.
+            File.Delete(path);
+        }
+        OpenForAppend(path);
     }
 
     public static void CloseFile()
@@ -96,10 +135,13 @@ public static class LogConsole
             {
                 try
                 {
-                    s_file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
-                    if (type is LogSeverity.Exception or LogSeverity.Error && stack.Length > 0) s_file.WriteLine(stack);
+                    WriteToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+                    if (type is LogSeverity.Exception or LogSeverity.Error && stack.Length > 0) WriteToFile(stack);
                 }
-                catch (IOException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A full disk: the terminal still gets the line.
+                }
             }
         }
         if (t_inHandler) return;

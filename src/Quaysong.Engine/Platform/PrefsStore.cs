@@ -19,6 +19,12 @@ public static class PrefsStore
     private static string? s_loadedFrom;
     private static bool s_dirty;
 
+    // After a failed save (a read-only or full data folder) the end-of-frame save waits this long
+    // before trying again, and each different cause is logged once.
+    public const double SaveRetrySeconds = 5;
+    private static double s_retryAt = double.NegativeInfinity;
+    private static string? s_lastSaveFailure;
+
     private static string FilePath => Path.Combine(Application.writableFolder, FileName);
 
     private static Dictionary<string, (Kind Kind, string Value)> Values
@@ -83,12 +89,23 @@ public static class PrefsStore
         }
     }
 
-    /// <summary>Writes pending changes now. The host also saves at the end of every frame that changed something, and on quit.</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes pending changes now. The host also saves at the end of every frame that changed something,
+    /// and on quit. After a failure, saves within the next <see cref="SaveRetrySeconds"/> wait (the
+    /// values stay in memory and are written by the first save after that).
+    /// </summary>
+    public static void Save() => Save(force: false);
+
+    /// <summary>The save at quit: tried whatever the last failure.</summary>
+    internal static void SaveNow() => Save(force: true);
+
+    private static void Save(bool force)
     {
         lock (s_lock)
         {
             if (!s_dirty || s_values is null || s_loadedFrom is null) return;
+            double now = Now();
+            if (!force && now < s_retryAt) return;
             var root = new JsonObject();
             foreach (var (k, (kind, v)) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 root[k] = new JsonObject { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = v };
@@ -99,18 +116,28 @@ public static class PrefsStore
                 File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 File.Move(tmp, s_loadedFrom, overwrite: true);
                 s_dirty = false;
+                s_retryAt = double.NegativeInfinity;
+                if (s_lastSaveFailure is not null) Debug.Log($"Preferences are saved to {s_loadedFrom} again");
+                s_lastSaveFailure = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"Preferences cannot be saved to {s_loadedFrom}: {e.Message}");
+                s_retryAt = now + SaveRetrySeconds;
+                // The environment's fault, not ours: a warning without a stack trace, once per cause.
+                string cause = e.GetType().Name + ": " + e.Message;
+                if (cause == s_lastSaveFailure) return;
+                s_lastSaveFailure = cause;
+                Debug.LogWarning($"Preferences cannot be saved to {s_loadedFrom}: {e.Message} (tried again every {SaveRetrySeconds} s)");
             }
         }
     }
 
+    private static double Now() => Time.realtimeSinceStartupAsDouble;
+
     /// <summary>Forgets the in-memory copy (a new host, or a changed data folder) without saving.</summary>
     internal static void Forget()
     {
-        lock (s_lock) { s_values = null; s_loadedFrom = null; s_dirty = false; }
+        lock (s_lock) { s_values = null; s_loadedFrom = null; s_dirty = false; s_retryAt = double.NegativeInfinity; s_lastSaveFailure = null; }
     }
 
     private static Dictionary<string, (Kind, string)> Load(string path)

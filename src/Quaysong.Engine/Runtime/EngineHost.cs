@@ -239,7 +239,7 @@ public sealed class EngineHost : IDisposable
             if (EngineObject.IsAlive(root)) root.DestroyNow();
         Application.isPlaying = false;
         _state.Audio.Shutdown();
-        PrefsStore.Save();
+        PrefsStore.SaveNow();
     }
 
     public void Dispose()

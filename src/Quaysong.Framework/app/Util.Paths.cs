@@ -32,7 +32,7 @@ public static partial class Util
     public static string AppRootPath() => EnginePaths.DataFolder + "/" + AppConst.AssetRoot + "/";
 
     public static string GetOriginalPath() => RuntimeEnvironment.IsEditor
-        ? "file:///" + EnginePaths.DataFolder + "/" + AppConst.AssetRoot + "/"
+        ? FileUrl(EnginePaths.DataFolder + "/" + AppConst.AssetRoot + "/")
         : FileUrl(EnginePaths.ContentFolder + "/" + AppConst.PlatformPath + "/");
 
     public static string GetOriginalPath_File() => RuntimeEnvironment.IsEditor
@@ -40,7 +40,7 @@ public static partial class Util
         : FileUrl(EnginePaths.ContentFolder + "/" + AppConst.PlatformPath + "/");
 
     public static string GetRelativePath() => RuntimeEnvironment.IsEditor
-        ? "file:///" + DataPath
+        ? FileUrl(DataPath)
         : FileUrl(EnginePaths.ContentFolder + "/" + AppConst.PlatformPath + "/");
 
     public static string GetRelativePath_File() => RuntimeEnvironment.IsEditor
@@ -112,7 +112,8 @@ public static partial class Util
         return 0;
     }
 
-    // "file://" + an absolute path; on Windows ("c:/...") the third slash is needed.
+    // "file://" + an absolute path; on Windows ("c:/...") the third slash is needed. Every file address
+    // is built here, so a Unix path never gets a fourth slash.
     private static string FileUrl(string absolutePath) =>
         absolutePath.StartsWith('/') ? "file://" + absolutePath : "file:///" + absolutePath;
 }

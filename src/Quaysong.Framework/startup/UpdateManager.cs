@@ -33,27 +33,60 @@ public sealed class UpdateManager : Singleton<UpdateManager>
         CreateUpdatePanel();
     }
 
-    /// <summary>In bundle mode: opens "lz4/updatepanel.ferrox" (downloaded copy first) and instances "UpdatePanel".</summary>
+    /// <summary>
+    /// In bundle mode: opens "lz4/updatepanel.ferrox" (downloaded copy first) and instances "UpdatePanel".
+    /// A downloaded copy that does not open or lacks the template is removed (the pass fetches it again,
+    /// its checksum no longer matching the catalogue) and the packaged copy serves instead.
+    /// </summary>
     public void CreateUpdatePanel()
     {
         if (!AppConst.bundleMode) return;
-        string path = AppConst.PersistentDataPath + UpdatePanelBundle;
-        if (!File.Exists(path)) path = AppConst.StreamPath + UpdatePanelBundle;
+        string downloaded = AppConst.PersistentDataPath + UpdatePanelBundle;
+        string packaged = AppConst.StreamPath + UpdatePanelBundle;
+        if (File.Exists(downloaded))
+        {
+            if (TryOpenScreen(downloaded, out string why)) return;
+            BaseLogger.LogErrorFormat("{0} is damaged ({1}): it is removed and the packaged copy is used", downloaded, why);
+            FileUtil.DeleteFile(downloaded);
+        }
+        if (!File.Exists(packaged))
+        {
+            BaseLogger.LogErrorFormat("{0} 不存在，请检查", packaged);
+            return;
+        }
+        if (!TryOpenScreen(packaged, out string reason))
+            BaseLogger.LogErrorFormat("{0} 不存在，请检查 ({1})", packaged, reason);
+    }
 
-        var opened = File.Exists(path) ? AssetBundle.LoadFromFile(path, 0, AppConst.EncyptBytesLength) : null;
-        if (opened is null)
+    private bool TryOpenScreen(string path, out string why)
+    {
+        AssetBundle? opened = null;
+        try
         {
-            BaseLogger.LogErrorFormat("{0} 不存在，请检查", path);
-            return;
+            opened = AssetBundle.LoadFromFile(path, 0, AppConst.EncyptBytesLength);
+            if (opened is null)
+            {
+                why = "the bundle does not open";
+                return false;
+            }
+            var template = opened.LoadAsset<GameObjectTemplate>(UpdatePanelTemplate);
+            if (template is null)
+            {
+                why = "no template " + UpdatePanelTemplate;
+                opened.Unload(true);
+                return false;
+            }
+            bundle = opened;
+            EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            why = string.Empty;
+            return true;
         }
-        bundle = opened;
-        var template = opened.LoadAsset<GameObjectTemplate>(UpdatePanelTemplate);
-        if (template is null)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
-            BaseLogger.LogErrorFormat("{0} has no template {1}", path, UpdatePanelTemplate);
-            return;
+            why = e.Message;
+            if (opened is not null && !ReferenceEquals(bundle, opened)) opened.Unload(true);
+            return false;
         }
-        EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 
     /// <summary>Starts a resource update pass with the local version and the given listener.</summary>

@@ -91,7 +91,12 @@ public sealed class UpdatePanel : ScriptBehaviour
                 SetTips(Localised(more_language.CHECK_RESOURCES_FILE));
                 break;
             case ResourcesUpdateState.DownLoadVersionFilesFailed:
-                if (autoRetryTimes < MaxAutoRetries)
+                if (param is StorageFault storage && storage != StorageFault.None)
+                {
+                    // Retrying at once cannot free space or make the folder writable: ask the player.
+                    Prompt(Localised(more_language.RETRY), Localised(StorageMessage(storage)), StartResourceUpdate);
+                }
+                else if (autoRetryTimes < MaxAutoRetries)
                 {
                     autoRetryTimes++;
                     StartResourceUpdate();
@@ -112,7 +117,8 @@ public sealed class UpdatePanel : ScriptBehaviour
                 break;
             case ResourcesUpdateState.UpdateResourcesFailed:
                 SdkCustomEvent.CustomEvent(EventUpdateFailed);
-                Prompt(Localised(more_language.RETRY), Localised(more_language.DOWNlOAD_RESOURCES_FILE_FAILED_CONFIRM_WIFI), StartResourceUpdate);
+                Prompt(Localised(more_language.RETRY), Localised(param is StorageFault fault && fault != StorageFault.None
+                    ? StorageMessage(fault) : more_language.DOWNlOAD_RESOURCES_FILE_FAILED_CONFIRM_WIFI), StartResourceUpdate);
                 break;
             case ResourcesUpdateState.Success:
                 SaveVersion(param as VersionPar);
@@ -120,10 +126,13 @@ public sealed class UpdatePanel : ScriptBehaviour
                 SdkCustomEvent.CustomEvent(EventUpdateFinished);
                 break;
             case ResourcesUpdateState.OldPackageNeedChange:
-                msgBox?.Show(Localised(more_language.DOWNLOAD_NEWEST_APP));
+                PromptWithoutButtons(Localised(more_language.DOWNLOAD_NEWEST_APP));
                 break;
         }
     }
+
+    private static more_language StorageMessage(StorageFault fault) =>
+        fault == StorageFault.Full ? more_language.NOT_ENOUGH_STORAGE : more_language.DATA_FOLDER_NOT_WRITABLE;
 
     private void OfferDownload(more_language message, object? param)
     {
@@ -132,13 +141,23 @@ public sealed class UpdatePanel : ScriptBehaviour
             BaseLogger.LogError("UpdatePanel: a download offer without its size and start action");
             return;
         }
-        float megabytes = bytes / 1024f / 1024f;
+        float megabytes = OfferMegabytes(bytes);
         Prompt(Localised(more_language.CONFIRM), Format(Localised(message), megabytes), () =>
         {
             start();
             slider?.SetValue(0f);
             SdkCustomEvent.CustomEvent(EventUpdateStarted);
         });
+    }
+
+    /// <summary>Smallest size an offer names: the texts show two decimals, and a small update must not read as 0 MB.</summary>
+    public const float MinimumOfferMegabytes = 0.01f;
+
+    /// <summary>The offer's size in megabytes; any non-empty download names at least <see cref="MinimumOfferMegabytes"/>.</summary>
+    public static float OfferMegabytes(long bytes)
+    {
+        float megabytes = bytes / 1024f / 1024f;
+        return bytes > 0 ? Math.Max(megabytes, MinimumOfferMegabytes) : megabytes;
     }
 
     private static bool TryGetBytes(object? size, out long bytes)
@@ -216,16 +235,49 @@ public sealed class UpdatePanel : ScriptBehaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        msgBox?.Show(Localised(more_language.CANEL), Localised(more_language.CONFIRM), Localised(more_language.CONFIRM_CLOSE), choice =>
+        if (!Input.GetKeyDown(KeyCode.Escape) || msgBox is null) return;
+        // The quit prompt covers whatever prompt was shown (an offer, a retry): cancelling it brings
+        // that prompt back, or the player would be left with no way on.
+        if (!_quitShown) _covered = msgBox.IsShown ? _shown : null;
+        _quitShown = true;
+        msgBox.Show(Localised(more_language.CANEL), Localised(more_language.CONFIRM), Localised(more_language.CONFIRM_CLOSE), choice =>
         {
-            if (choice == UpdateMsgBox.Right) Application.Quit();
+            _quitShown = false;
+            if (choice == UpdateMsgBox.Right)
+            {
+                Application.Quit();
+                return;
+            }
+            var covered = _covered;
+            _covered = null;
+            covered?.Invoke();
         });
     }
 
+    // How to show again the prompt on screen (null when none or when it was answered), and the one the
+    // quit prompt covers.
+    private Action? _shown;
+    private Action? _covered;
+    private bool _quitShown;
+
     /// <summary>A single-button prompt; the box hides itself before the reaction runs.</summary>
     private void Prompt(string button, string message, Action reaction) =>
-        msgBox?.Show(button, message, _ => reaction());
+        Show(() => msgBox?.Show(button, message, _ =>
+        {
+            _shown = null;
+            reaction();
+        }));
+
+    /// <summary>The prompt without buttons (the package is too old).</summary>
+    private void PromptWithoutButtons(string message) => Show(() => msgBox?.Show(message));
+
+    private void Show(Action show)
+    {
+        _shown = show;
+        // A state that arrives under the quit prompt waits behind it.
+        if (_quitShown) _covered = show;
+        else show();
+    }
 
     private void SetTips(string text)
     {

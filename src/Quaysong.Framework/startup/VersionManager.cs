@@ -46,6 +46,46 @@ public sealed class VersionManager : Singleton<VersionManager>
         {
             BaseLogger.LogError("load packaged version failed: " + e.Message);
         }
+
+        SetAsideOtherPackage();
+    }
+
+    /// <summary>Suffix of a downloaded version document or catalogue set aside after an application upgrade.</summary>
+    public const string SetAsideSuffix = ".other-package";
+
+    /// <summary>
+    /// After an application upgrade the downloaded version document (and the catalogue beside it) still
+    /// describe the old package: its content server base and package version would send the pass to the
+    /// old package's remote tree for ever. Both are moved aside and the packaged document is used; the
+    /// pass then brings the data folder up to the new package's remote version.
+    /// </summary>
+    private void SetAsideOtherPackage()
+    {
+        if (externalVersion is null || internalVersion is null) return;
+        string? downloaded = externalVersion.GetInfo("packageVersion");
+        string? packaged = internalVersion.GetInfo("packageVersion");
+        // A document without the key (unreadable, or written by hand) says nothing about its package.
+        if (downloaded is null || string.Equals(downloaded, packaged, StringComparison.Ordinal)) return;
+
+        BaseLogger.LogWarningFormat("The downloaded version document belongs to package {0}, this package is {1}: it and the downloaded catalogue are set aside",
+            downloaded, packaged ?? "Null");
+        externalVersion = null;
+        MoveAside(ExternalPath);
+        MoveAside(AppConst.PersistentDataPath + UpdateConfigs.FILES);
+    }
+
+    private static void MoveAside(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, path + SetAsideSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the pass ignores the stale copies anyway (the document is no longer read,
+            // the catalogue is downloaded afresh), and the next successful save replaces the document.
+            BaseLogger.LogWarningFormat("{0} could not be set aside: {1}", path, e.Message);
+        }
     }
 
     /// <summary>"version" of the downloaded copy if there is one, else of the packaged copy.</summary>

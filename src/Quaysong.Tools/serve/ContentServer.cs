@@ -120,7 +120,16 @@ public sealed class ContentServer : IAsyncDisposable
         if (rule.Status is int status)
         {
             context.Response.StatusCode = status;
-            context.Response.ContentLength = 0;
+            if (rule.Body is null)
+            {
+                context.Response.ContentLength = 0;
+                return;
+            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(rule.Body);
+            var trimmed = rule.Body.TrimStart();
+            context.Response.ContentType = trimmed.StartsWith('{') || trimmed.StartsWith('[') ? "application/json" : "text/plain; charset=utf-8";
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
             return;
         }
         if (rule.IgnoreRange)

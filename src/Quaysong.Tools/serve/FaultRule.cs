@@ -6,8 +6,11 @@ namespace Quaysong.Tools.Serve;
 /// </summary>
 public sealed record FaultRule
 {
-    /// <summary>Answer this status with an empty body instead of the file.</summary>
+    /// <summary>Answer this status with an empty body (or <see cref="Body"/>) instead of the file.</summary>
     public int? Status { get; init; }
+
+    /// <summary>With a status: the body sent with it (a maintenance page, say), as JSON when it looks like JSON.</summary>
+    public string? Body { get; init; }
 
     /// <summary>Send this many body bytes (the full length still announced), then drop the connection.</summary>
     public long? DropAfterBytes { get; init; }
@@ -36,6 +39,8 @@ public sealed record FaultRule
 
     public static FaultRule Answer(int status, int? times = null) => new() { Status = status, Times = times };
 
+    public static FaultRule Answer(int status, string body, int? times = null) => new() { Status = status, Body = body, Times = times };
+
     public static FaultRule Stall(int milliseconds, long? afterBytes = null, int? times = null) =>
         new() { StallMilliseconds = milliseconds, StallAfterBytes = afterBytes, Times = times };
 
@@ -46,7 +51,7 @@ public sealed record FaultRule
     public static FaultRule Unsized(int? times = null) => new() { NoLength = true, Times = times };
 
     /// <summary>
-    /// Reads a rule from "key=value" pairs separated by "," or "&amp;": status=500, drop=1000, norange,
+    /// Reads a rule from "key=value" pairs separated by "," or "&amp;": status=500, body=text, drop=1000, norange,
     /// wrong, nolength, stall=2000, stallafter=100, times=1 (the forms of the command line and the control endpoint).
     /// </summary>
     public static FaultRule Parse(string text)
@@ -60,6 +65,7 @@ public sealed record FaultRule
             rule = key switch
             {
                 "status" => rule with { Status = int.Parse(value) },
+                "body" => rule with { Body = Uri.UnescapeDataString(value) },
                 "drop" => rule with { DropAfterBytes = long.Parse(value) },
                 "norange" or "ignorerange" => rule with { IgnoreRange = value is "" or "1" or "true" },
                 "wrong" or "wrongbytes" => rule with { WrongBytes = value is "" or "1" or "true" },

@@ -136,7 +136,7 @@ public sealed class FailurePathTests(SampleBuild build)
     }
 
     [Theory]
-    [InlineData(0, false)] // CANEL: the prompt closes, the retry is gone
+    [InlineData(0, false)] // CANEL: the quit prompt closes and the retry prompt it covered comes back
     [InlineData(1, true)]  // CONFIRM: the game quits
     public async Task The_back_key_over_a_retry_prompt_asks_to_quit(int button, bool quits)
     {
@@ -150,9 +150,10 @@ public sealed class FailurePathTests(SampleBuild build)
         road.ClickPrompt(button);
         Assert.Equal(quits, road.Engine.QuitRequested || road.Engine.HasQuit);
         if (quits) return;
-        Assert.Null(road.Prompt);
+        Assert.Equal(T(more_language.GET_RESOURCES_VERSION_FAILED_CONFIRM_WIFI), road.Prompt);
+        Assert.Equal([T(more_language.RETRY)], road.PromptButtons);
         road.StepSeconds(2);
-        Assert.Null(road.Prompt);
+        Assert.Equal(T(more_language.GET_RESOURCES_VERSION_FAILED_CONFIRM_WIFI), road.Prompt);
         Assert.NotNull(road.Panel);
     }
 

@@ -50,4 +50,33 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, PrefsStore.FileName + ".corrupt")));
         Assert.Contains("\"x\"", File.ReadAllText(Path.Combine(_dir, PrefsStore.FileName)));
     }
+
+    [Fact]
+    public void AFailingSaveIsLoggedOnceAndRetriedEveryFewSeconds()
+    {
+        // A data folder that cannot be written: its parent is a file.
+        File.WriteAllText(Path.Combine(_dir, "blocked"), "");
+        var messages = new List<(string text, string stack, LogSeverity type)>();
+        using var h = EngineHost.CreateHeadless();
+        Application.writableFolder = Path.Combine(_dir, "blocked", "data");
+        Application.loggedOnMainThread += (m, st, t) => { if (m.StartsWith("Preferences", StringComparison.Ordinal)) messages.Add((m, st, t)); };
+
+        PrefsStore.SetInt("gameStart", 2);
+        for (int frame = 0; frame < 600; frame++)   // ten seconds at 60 frames a second
+        {
+            PrefsStore.SetInt("n", frame);
+            h.Step(1f / 60f);
+        }
+        var failure = Assert.Single(messages);
+        Assert.Equal(LogSeverity.Warning, failure.type);
+        Assert.Equal("", failure.stack);
+
+        // The folder becomes writable: the next retry writes every value kept in memory.
+        File.Delete(Path.Combine(_dir, "blocked"));
+        h.StepFrames(1, (float)PrefsStore.SaveRetrySeconds);
+        h.Step();
+        var saved = File.ReadAllText(Path.Combine(_dir, "blocked", "data", PrefsStore.FileName));
+        Assert.Contains("\"gameStart\"", saved);
+        Assert.Contains("\"599\"", saved);
+    }
 }

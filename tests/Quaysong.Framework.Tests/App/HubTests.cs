@@ -109,6 +109,7 @@ public class HubTests : IDisposable
     {
         var calls = new List<string>();
         using var road = new AppRoadScope();
+        using var scripts = new StandInScripts();
         AppRoad.CallScript = (m, f, args) => calls.Add(m + "." + f + "(" + string.Join(",", args) + ")");
         {
             _ = global::App.Instance;
@@ -132,6 +133,7 @@ public class HubTests : IDisposable
         AppRoad.RestartUnload.Add(AppRoad.RestartUnloadOrder.UnloadAssets, "test.unload", () => order.Add("unload"));
         AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.StartUpdateScreen, "test.update", () => order.Add("update"));
         AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetLua, "test.lua", () => throw new InvalidOperationException("lua"));
+        using var scripts = new StandInScripts();
         try
         {
             var app = global::App.Instance;
@@ -190,5 +192,17 @@ public class HubTests : IDisposable
         Assert.True(calledBeforeLoad);
         Assert.Equal("hub-test-next", Quaysong.Engine.Scenes.SceneLoader.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("in-next"));
+    }
+
+    /// <summary>The road's script steps stood in by no-ops (no game scripts here), put back on dispose.</summary>
+    private sealed class StandInScripts : IDisposable
+    {
+        public StandInScripts()
+        {
+            AppRoad.StartUp.Add(AppRoad.StartUpOrder.InitLua, "InitLuaMgr", () => { }, stopsRoad: true);
+            AppRoad.StartUp.Add(AppRoad.StartUpOrder.LogicFiles, "LogicFiles", () => { }, stopsRoad: true);
+        }
+
+        public void Dispose() => RoadRegistrations.RegisterAll();
     }
 }

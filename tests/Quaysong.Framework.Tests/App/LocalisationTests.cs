@@ -115,4 +115,16 @@ public class LocalisationTests : IDisposable
         Assert.Equal(23, (int)more_language.INIT_FAILED);
         Assert.Equal(16, (int)more_language.DOWNlOAD_RESOURCES_FILE_FAILED_CONFIRM_WIFI);
     }
+
+    [Fact]
+    public void TheSampleTextsTableHasEveryFrameworkTextInAllSixLanguages()
+    {
+        var path = Path.Combine(Scripting.LuaHostFixture.RepoRoot(), "game", "builtin", "Language.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var rows = doc.RootElement.EnumerateArray().ToArray();
+        Assert.Equal(6, rows.Length);
+        foreach (var key in Enum.GetValues<more_language>())
+            foreach (var row in rows)
+                Assert.False(string.IsNullOrWhiteSpace(row.GetProperty(((int)key).ToString(System.Globalization.CultureInfo.InvariantCulture)).GetString()), key + " has no text");
+    }
 }

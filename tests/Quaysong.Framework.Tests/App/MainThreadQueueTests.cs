@@ -38,15 +38,18 @@ public class MainThreadQueueTests
     }
 
     [Fact]
-    public void ThrowingCallbackDropsTheRestOfItsBatch()
+    public void ThrowingCallbackIsLoggedAndTheRestOfItsBatchStillRuns()
     {
         var q = new MainThreadQueue();
         var ran = new List<int>();
         q.Enqueue(() => ran.Add(1));
-        q.Enqueue(() => throw new InvalidOperationException());
+        q.Enqueue(() => throw new InvalidOperationException("faulty listener"));
         q.Enqueue(() => ran.Add(3));
-        Assert.Throws<InvalidOperationException>(q.Pump);
+        using var log = new Support.LogCapture();
         q.Pump();
-        Assert.Equal(new[] { 1 }, ran);
+        Assert.Equal(new[] { 1, 3 }, ran);
+        Assert.True(log.Contains("error", "faulty listener"));
+        q.Pump();
+        Assert.Equal(new[] { 1, 3 }, ran);
     }
 }

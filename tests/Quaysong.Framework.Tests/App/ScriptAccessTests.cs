@@ -35,6 +35,17 @@ public sealed class ScriptAccessTests : IDisposable
     }
 
     [Fact]
+    public void TheLanguageTableReadsLikeATable()
+    {
+        Assert.Equal("artfont_en", Eval("return MultiLanguageHelper.MultiLanguageDictionary[1].DirName"));
+        Assert.Equal("_vn", Eval("local d = MultiLanguageHelper.MultiLanguageDictionary return d[5].SpriteNameSuffix"));
+        Assert.Equal(6L, Eval("return #MultiLanguageHelper.MultiLanguageDictionary"));
+        Assert.Equal(6L, Eval("return MultiLanguageHelper.MultiLanguageDictionary.Count"));
+        Assert.Equal(true, Eval("local d = MultiLanguageHelper.MultiLanguageDictionary return d[6] == nil and d[1.5] == nil and d.x == nil and d['0'].DirName == 'artfont_zh'"));
+        Assert.Equal(true, Eval("local d = MultiLanguageHelper.MultiLanguageDictionary return d:ContainsKey(0) and not d:ContainsKey(9) and not d:ContainsKey('x')"));
+    }
+
+    [Fact]
     public void ScriptHandlersOnTheGlobalBus()
     {
         Eval("""

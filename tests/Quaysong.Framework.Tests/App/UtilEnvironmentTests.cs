@@ -46,6 +46,32 @@ public class UtilEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void OutsideBundleModeThePackagedVersionIsReadThroughAnAddressThatOpens()
+    {
+        using var editor = new FrameworkHost(new Dictionary<string, string> { [Quaysong.Framework.Platform.SettingKeys.EditorMode] = "true" });
+        var root = Util.AppRootPath();
+        Directory.CreateDirectory(root + "Platform");
+        File.WriteAllText(root + "Platform/version.txt", "3.1.0\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.StartsWith("file:///", Util.GetOriginalPath());
+            Assert.DoesNotContain("file:////", Util.GetOriginalPath());
+            Assert.DoesNotContain("file:////", Util.GetRelativePath());
+        }
+        Assert.Equal(Path.GetFullPath(root), new Uri(Util.GetOriginalPath()).LocalPath);
+        Assert.Equal(Path.GetFullPath(Util.DataPath), new Uri(Util.GetRelativePath()).LocalPath);
+
+        Assert.Null(Util.GetPlatformVersion());
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Util.packGameVersion is null && DateTime.UtcNow < deadline)
+        {
+            editor.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal("3.1.0", Util.packGameVersion);
+    }
+
+    [Fact]
     public void MissingPlatformVersionIsLoggedAndKeepsThePreviousValue()
     {
         Util.packGameVersion = "0.9";

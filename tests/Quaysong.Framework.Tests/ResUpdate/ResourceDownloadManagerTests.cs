@@ -112,6 +112,17 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void On_carrier_data_from_the_start_the_first_batch_is_not_dropped()
+    {
+        // The scheduler is made by the first queueing, on carrier data.
+        Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
+        for (int i = 1; i <= 5; i++) Queue("f" + i + ".ferrox");
+        _host.StepUntil(() => Manager.Queue.Count == 0);
+        Assert.Equal(5, _events.Count(e => e.StartsWith("finish", StringComparison.Ordinal) && e.EndsWith("True", StringComparison.Ordinal)));
+        Assert.Equal(NetworkAccess.CarrierData, Manager.CurNetworkStatus);
+    }
+
+    [Fact]
     public void A_throwing_listener_does_not_stop_the_other_downloads()
     {
         Manager.StartDownload("f1.ferrox", _remote.BaseUrl, "", null, (f, ok) => throw new InvalidOperationException("listener bug"));

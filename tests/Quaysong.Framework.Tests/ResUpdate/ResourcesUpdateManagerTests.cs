@@ -106,9 +106,7 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         _s.PublishRemoteVersion();
         _s.AcceptOffers = false;
         Application.OverrideNetworkAccess(NetworkAccess.CarrierData);
-        // The scheduler's first frame on a carrier network counts as a change and drops the waiting catalogue.
-        Assert.Equal(ResourcesUpdateState.DownLoadVersionFilesFailed, _s.RunPass().state);
-        _s.Events.Clear();
+        // The scheduler starts from the network it was made on: the first pass's catalogue is not dropped.
         ResourcesUpdateManager.Instance.BeginUpdate("1.0.0", _s.Listener);
         _s.Host.StepUntil(() => _s.Events.Any(e => e.state == ResourcesUpdateState.DownLoadFromNoWifi));
         _s.Host.Step(5);
@@ -185,18 +183,52 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(404)]
-    [InlineData(500)]
-    public void Version_document_errors_and_an_unreachable_server(int status)
+    [InlineData(404, null)]
+    [InlineData(500, null)]
+    [InlineData(503, "{\"error\":\"maintenance\"}")]
+    [InlineData(403, "{\"packageVersion\":\"1.0\", \"version\":\"9.9\"}")]
+    public void Version_document_errors_and_an_unreachable_server(int status, string? body)
     {
         _s.PublishRemoteVersion();
-        _s.Remote.Faults.Set(_s.Remote.PathOf("version.txt"), FaultRule.Answer(status));
+        // An error status is a failed version step (retryable), whatever its body says.
+        _s.Remote.Faults.Set(_s.Remote.PathOf("version.txt"), body is null ? FaultRule.Answer(status) : FaultRule.Answer(status, body));
         Assert.Equal(ResourcesUpdateState.GetGameConfigsFailed, _s.RunPass().state);
 
         _s.Remote.Faults.Set(_s.Remote.PathOf("version.txt"), FaultRule.Stall(-1));
         using var log = new LogCapture();
         Assert.Equal(ResourcesUpdateState.GetGameConfigsFailed, _s.RunPass().state);
         Assert.True(log.Contains("info", "Download_Resouces_Url:Loss"));
+    }
+
+    [Fact]
+    public void An_upgrade_over_an_old_data_folder_sets_its_documents_aside_and_updates_to_the_new_package()
+    {
+        // What the old package left: its version document (another content server, another package)
+        // and its catalogue.
+        _s.WriteData("version.txt", "{\"version\":\"0.9.4\", \"packageVersion\":\"0.9\", \"resUrl\":\"http://127.0.0.1:9/\", \"channel\":\"dev\"}"u8.ToArray());
+        _s.WriteData(UpdateConfigs.FILES, Bytes(64, 5));
+        var vm = VersionManager.Instance;
+        vm.externalVersion = vm.internalVersion = null;
+        using (var log = new LogCapture())
+        {
+            vm.Initialize();
+            Assert.True(log.Contains("warning", "belongs to package 0.9, this package is 1.0"));
+        }
+        Assert.Null(vm.externalVersion);
+        Assert.Equal("1.0.0", vm.GetLocalVersion());
+        Assert.True(File.Exists(_s.Data + "version.txt" + VersionManager.SetAsideSuffix));
+        Assert.True(File.Exists(_s.Data + UpdateConfigs.FILES + VersionManager.SetAsideSuffix));
+
+        var a = _s.Remote.Publish("lua/a.ferrox", 2000, 1);
+        _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", a) });
+        _s.PublishRemoteVersion("1.0.3");
+        var last = _s.RunPass(vm.GetLocalVersion());
+        Assert.Equal(ResourcesUpdateState.Success, last.state);
+        AssertData("lua/a.ferrox", a);
+
+        vm.SaveVersion((VersionPar)last.param!);
+        var saved = new GameLogic.Version(File.ReadAllText(_s.Data + "version.txt"));
+        Assert.Equal(("1.0.3", "1.0", _s.Remote.ResUrl), (saved.GetInfo("version"), saved.GetInfo("packageVersion"), saved.GetInfo("resUrl")));
     }
 
     [Fact]
@@ -339,5 +371,42 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         Assert.Equal(ResourcesUpdateState.Success, _s.RunPass().state);
         AssertData("lua/a.ferrox", a);
         Assert.Single(_s.Remote.Server.Requests.For(_s.Remote.PathOf("lua/a.ferrox")));
+    }
+
+    [Fact]
+    public void Partial_files_of_wanted_files_survive_the_clean_up_and_resume()
+    {
+        var a = _s.Remote.Publish("lua/a.ferrox", 30_000, 1);
+        var b = _s.Remote.Publish("lua/b.ferrox", 20_000, 2);
+        var two = _s.Remote.Publish("twopacket/t.ferrox", 10_000, 3);
+        _s.Remote.PublishCatalogue(new[] { ("lua/a.ferrox", a), ("lua/b.ferrox", b), ("twopacket/t.ferrox", two) });
+        _s.PublishRemoteVersion();
+        _s.WriteData("lua/a.ferrox.tmp", a[..12_000]);          // cut by an earlier launch
+        _s.WriteData("lua/b.ferrox.tmp", new byte[5_000]);      // not a prefix of the file: fetched again from 0
+        _s.WriteData("twopacket/t.ferrox.tmp", two[..4_000]);   // the second packet still wants it
+        _s.WriteData("lua/gone.ferrox.tmp", new byte[100]);     // no longer listed
+
+        Assert.Equal(ResourcesUpdateState.Success, _s.RunPass().state);
+
+        AssertData("lua/a.ferrox", a);
+        AssertData("lua/b.ferrox", b);
+        Assert.Equal(new[] { "bytes=12000-" }, Ranges("lua/a.ferrox", 1));
+        Assert.Equal(new[] { "bytes=5000-", "bytes=0-" }, Ranges("lua/b.ferrox", 2));
+        Assert.True(File.Exists(_s.Data + "twopacket/t.ferrox.tmp"));
+        Assert.False(File.Exists(_s.Data + "lua/gone.ferrox.tmp"));
+
+        var mgr = ResourcesUpdateManager.Instance;
+        mgr.BeginDownLoadTwo();
+        _s.Host.StepUntil(() => mgr.OnDownLoadFileCountTwo() == 0);
+        AssertData("twopacket/t.ferrox", two);
+        Assert.Equal(new[] { "bytes=4000-" }, Ranges("twopacket/t.ferrox", 1));
+    }
+
+    // The server logs a request once its answer is sent, which may be a moment after the client has it.
+    private string?[] Ranges(string name, int expected)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_s.Remote.Server.Requests.For(_s.Remote.PathOf(name)).Count() < expected && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
+        return _s.Remote.Server.Requests.For(_s.Remote.PathOf(name)).Select(r => r.Range).ToArray();
     }
 }

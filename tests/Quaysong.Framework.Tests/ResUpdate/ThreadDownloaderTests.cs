@@ -77,20 +77,20 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
         Assert.Equal(_file, File.ReadAllBytes(Dest));
     }
 
-    [Fact]
-    public void A_server_ignoring_the_range_fails_the_size_check_and_keeps_the_partial()
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(0, false)]
+    public void A_server_ignoring_the_range_restarts_the_file_from_zero_with_its_body(long size, bool checksum)
     {
-        WritePartial(1000);
+        // A damaged partial: appending the whole body to it would give a wrong file.
+        _data.Write(Name + ".tmp", new byte[1000]);
         _remote.Faults.Set(_remote.PathOf(Name), FaultRule.NoRanges());
-        var d = Resumable(5000, Crc);
-        Assert.Equal((false, "size verify failed"), (d.isSuccess, d.errorMsg));
-        Assert.Equal(1000, new FileInfo(Partial).Length);
-        Assert.False(File.Exists(Dest));
-
-        // Unknown expected size: a whole body after a range request is still refused, never appended.
-        var unknown = Resumable(0, "");
-        Assert.Equal((false, "size verify failed"), (unknown.isSuccess, unknown.errorMsg));
-        Assert.Equal(1000, new FileInfo(Partial).Length);
+        var d = Resumable(size, checksum ? Crc : "");
+        Assert.True(d.isSuccess, d.errorMsg);
+        Assert.Equal(_file, File.ReadAllBytes(Dest));
+        Assert.False(File.Exists(Partial));
+        Assert.Equal(0, d.localBytes);
+        Assert.Equal("bytes=1000-", _remote.Server.Requests.For(_remote.PathOf(Name)).Single().Range);
     }
 
     [Fact]

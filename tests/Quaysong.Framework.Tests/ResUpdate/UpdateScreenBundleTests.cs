@@ -63,4 +63,41 @@ public sealed class UpdateScreenBundleTests : IDisposable
         Assert.True(log.Contains("error", "lz4/updatepanel.ferrox 不存在，请检查"));
         Assert.Null(GameObject.Find("UpdatePanel(Clone)"));
     }
+
+    public static TheoryData<string> Damages => new() { "truncated", "flipped", "no template" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_downloaded_copy_is_removed_and_the_packaged_copy_serves(string damage)
+    {
+        AppConst.bundleMode = true;
+        WritePanelBundle(AppConst.StreamPath + UpdateManager.UpdatePanelBundle, "Packaged");
+        string downloaded = AppConst.PersistentDataPath + UpdateManager.UpdatePanelBundle;
+        WritePanelBundle(downloaded, "Downloaded");
+        var bytes = File.ReadAllBytes(downloaded);
+        switch (damage)
+        {
+            case "truncated":
+                File.WriteAllBytes(downloaded, bytes[..(bytes.Length * 2 / 3)]);
+                break;
+            case "flipped":
+                // The last bytes belong to the template entry's data: it fails its checksum.
+                for (int i = bytes.Length - 20; i < bytes.Length - 10; i++) bytes[i] ^= 0xFF;
+                File.WriteAllBytes(downloaded, bytes);
+                break;
+            default:
+                var writer = new BundleWriter();
+                writer.Add("Other", BundleEntryKinds.Text, "x"u8.ToArray());
+                File.WriteAllBytes(downloaded, writer.ToFile((int)AppConst.EncyptBytesLength));
+                break;
+        }
+
+        using var log = new LogCapture();
+        UpdateManager.Instance.CreateUpdatePanel();
+
+        Assert.NotNull(GameObject.Find("UpdatePanel(Clone)/Packaged"));
+        Assert.False(File.Exists(downloaded));
+        Assert.True(log.Contains("error", "is damaged"), string.Join("\n", log.Lines));
+        UpdateManager.Instance.UnLoadUpdateAsset();
+    }
 }

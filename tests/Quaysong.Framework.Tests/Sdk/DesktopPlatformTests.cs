@@ -62,6 +62,20 @@ public sealed class DesktopFactsTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", InstallationId.Get(other));
     }
 
+    [Fact]
+    public void ADeviceIdThatCannotBeKeptIsStableForTheRunAndReportedOnceWithoutAStack()
+    {
+        File.WriteAllText(Path.Combine(_root, "blocked"), "");
+        var folder = Path.Combine(_root, "blocked", "data");   // its parent is a file: nothing can be written
+        using var log = new LogCapture();
+        var first = InstallationId.Get(folder);
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        for (int i = 0; i < 30; i++) Assert.Equal(first, InstallationId.Get(folder));
+        var line = Assert.Single(log.Lines, l => l.Text.Contains("device id", StringComparison.Ordinal));
+        Assert.Equal("warning", line.Kind);
+        Assert.DoesNotContain("   at ", line.Text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(1280, 720, "16:9(1.778)")]
     [InlineData(1080, 2340, "6:13(0.462)")]

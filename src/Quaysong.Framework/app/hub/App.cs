@@ -35,7 +35,15 @@ public sealed class App : FerroxSingleton<App>
     /// <summary>Starts the scripting side: Lua state and main entry, logic files, network, <c>Game.Initialize</c>, log uploader.</summary>
     public void StartUp()
     {
-        AppRoad.StartUp.Run();
+        var failure = AppRoad.StartUp.Run();
+        if (failure is not null)
+        {
+            // An error in the main entry or the logic files stops the road here: nothing after them
+            // (the network, Game.Initialize, the log uploader) can work, and the player sees why.
+            GameCore.BaseLogger.LogError("The start-up road stopped at \"" + failure.Step + "\": " + failure.Error.Message);
+            AppRoad.ShowRoadError?.Invoke(failure);
+            return;
+        }
         _scriptsStarted = true;
     }
 

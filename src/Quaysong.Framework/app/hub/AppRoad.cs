@@ -99,6 +99,9 @@ public static class AppRoad
     /// <summary>A full garbage collection of the Lua state (<c>LuaManager.LuaGC</c>).</summary>
     public static Action? CollectScriptGarbage;
 
+    /// <summary>Shows in the window why the start-up road stopped (a script error in the main entry or the logic files).</summary>
+    public static Action<RoadStepFailure>? ShowRoadError;
+
     /// <summary>Calls a script function by name (<c>Util.CallMethod</c>); skipped while the Lua host is not usable.</summary>
     public static Action<string, string, object?[]>? CallScript;
 

@@ -27,4 +27,11 @@ public enum more_language
     RELOAD_RESOURCES = 21,
     TIPS = 22,
     INIT_FAILED = 23,
+
+    // Beyond the original table: what the update screen says when the data folder, not the network, is at fault.
+    NOT_ENOUGH_STORAGE = 24,
+    DATA_FOLDER_NOT_WRITABLE = 25,
+
+    // The title of the error shown when the scripts fail to start.
+    SCRIPTS_START_FAILED = 26,
 }

@@ -22,8 +22,9 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>
-    /// Runs what was queued before this call, in order. A throwing callback propagates; the ones after
-    /// it in this batch are dropped (they were already taken out of the queue).
+    /// Runs what was queued before this call, in order. A throwing callback is logged and the rest of
+    /// the batch still runs: they carry download results and update states, and one faulty callback
+    /// must not hang a pass.
     /// </summary>
     public void Pump()
     {
@@ -35,7 +36,17 @@ public sealed class MainThreadQueue
         }
         try
         {
-            foreach (var action in _currentActions) action();
+            foreach (var action in _currentActions)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    BaseLogger.LogError("A main-thread callback failed: " + e);
+                }
+            }
         }
         finally
         {

@@ -17,8 +17,11 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     private readonly List<ThreadDownloader> downloadRequestList = new();
     private readonly HashSet<string> queuedNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> finishedRequest = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StorageFault> storageFaults = new(StringComparer.Ordinal);
     private int curDownloadingCount;
-    private NetworkAccess curNetworkStatus = NetworkAccess.Offline;
+    // The network as it was when the scheduler was made: starting from "not reachable" would count the
+    // first frame on carrier data as a change and drop the first queued downloads (the catalogue's).
+    private NetworkAccess curNetworkStatus = Application.networkAccess;
 
     /// <summary>Stored for callers; the scheduler does not use it.</summary>
     public string? downloadURL { get; set; }
@@ -58,6 +61,9 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
 
     public bool IsDownloadSuccess(string file) => finishedRequest.TryGetValue(file, out bool ok) && ok;
 
+    /// <summary>Why the data folder refused the file's last finished download (None when it did not).</summary>
+    public StorageFault StorageFaultOf(string file) => storageFaults.GetValueOrDefault(file);
+
     public bool IsNetworkReachable =>
         curNetworkStatus == NetworkAccess.LocalNetwork
         || (curNetworkStatus == NetworkAccess.CarrierData && allowDowloadFromWWAN);
@@ -94,6 +100,7 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
     {
         if (queuedNames.Contains(file)) return null;
         if (finishedRequest.Remove(file)) DebugLog.Info("Re download file: {0}.", file);
+        storageFaults.Remove(file);
         return downloadRequestPool.Get();
     }
 
@@ -129,6 +136,7 @@ public sealed class ResourceDownloadManager : FerroxSingleton<ResourceDownloadMa
             if (downloader.downLoadState == DownloadState.Finished)
             {
                 finishedRequest[downloader.fileName] = downloader.isSuccess;
+                if (downloader.storageFault != StorageFault.None) storageFaults[downloader.fileName] = downloader.storageFault;
                 downloadRequestList.RemoveAt(i);
                 queuedNames.Remove(downloader.fileName);
                 curDownloadingCount--;

@@ -54,6 +54,12 @@ public sealed class ThreadDownloader
     // Which Start the queued worker belongs to: a worker of a request that was reset (or started twice) does nothing.
     private int _startTicket;
 
+    // A resumed file that failed its checksum is fetched once more from 0 within the same request.
+    private bool _restartedFromZero;
+
+    // Why the data folder refused the file, when it did (a full disk is no network problem).
+    private volatile StorageFault _storageFault;
+
     /// <summary>One request/response of one attempt and everything it owns.</summary>
     private sealed class Exchange(int generation, byte[] buffer, int waitMilliseconds)
     {
@@ -101,6 +107,9 @@ public sealed class ThreadDownloader
     public DownloadState downLoadState => _downLoadState;
     public DownLoadType downLoadType => _downLoadType;
     public string errorMsg => Volatile.Read(ref _errorMsg);
+
+    /// <summary>Set when the last attempt failed because the data folder could not take the file.</summary>
+    public StorageFault storageFault => _storageFault;
     public byte[]? readBuffer => _readBuffer;
     public long totalBytes => Volatile.Read(ref _totalBytes);
     public long localBytes => Volatile.Read(ref _localBytes);
@@ -147,6 +156,7 @@ public sealed class ThreadDownloader
         _progressAction = progressAction;
         _finishAction = finishAction;
         _postContent = posContent ?? string.Empty;
+        _restartedFromZero = false;
         _downLoadState = DownloadState.Init;
     }
 
@@ -188,6 +198,7 @@ public sealed class ThreadDownloader
             Volatile.Write(ref _totalBytes, 0);
             Volatile.Write(ref _localBytes, 0);
             _isSuccess = false;
+            _storageFault = StorageFault.None;
             _downLoadState = DownloadState.None;
             // A late read of an abandoned exchange may still land in its buffer: never hand that buffer on.
             _readBuffer = null;
@@ -206,6 +217,7 @@ public sealed class ThreadDownloader
         {
             if (ticket != _startTicket || _downLoadState != DownloadState.Init) return;
             _isSuccess = false;
+            _storageFault = StorageFault.None;
             _downLoadState = DownloadState.Loading;
             _startTime = DateTime.Now;
             Volatile.Write(ref _bytesSize, 0);
@@ -218,7 +230,7 @@ public sealed class ThreadDownloader
         try
         {
             string address = _url + _fileName;
-            BaseLogger.LogError("url :" + address);
+            BaseLogger.Log("url :" + address);
 
             // Names come from the network: a name that is not a plain relative path, or a destination
             // outside the data folder, is neither requested nor written.
@@ -362,6 +374,16 @@ public sealed class ThreadDownloader
             long total = response.Content.Headers.ContentLength ?? -1;
             long local = localBytes;
             Volatile.Write(ref _totalBytes, total);
+            bool resuming = _downLoadType == DownLoadType.CacheResumeFile;
+            // A server that ignores ranges answers 200 with the whole file: the partial file is started
+            // again from byte 0 with that body (asking the same range again would get the same answer).
+            bool restart = resuming && local > 0 && status == (int)HttpStatusCode.OK;
+            if (restart)
+            {
+                DebugLog.Warning("Http file {0}: the server ignored the range from {1}, the file starts again from 0", _fileName, local);
+                local = 0;
+                Volatile.Write(ref _localBytes, 0);
+            }
             ex.BodyCap = BodyCap(local);
             if (total > ex.BodyCap)
             {
@@ -370,19 +392,18 @@ public sealed class ThreadDownloader
                 return;
             }
 
-            bool resuming = _downLoadType == DownLoadType.CacheResumeFile;
-            bool wholeBodyForRange = resuming && local > 0 && status == (int)HttpStatusCode.OK;
             bool wrongRangeStart = status == (int)HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From is long from && from != local;
-            if ((_fileSize != 0 && total + local != _fileSize) || wholeBodyForRange || wrongRangeStart)
+            if ((_fileSize != 0 && total + local != _fileSize) || wrongRangeStart)
             {
                 DebugLog.Warning("Http file invalid File {0} size {1}, expected {2}!", _fileName, total, _fileSize);
                 Fail(ex, "size verify failed");
                 return;
             }
 
-            var dest = FileUtil.ForceOpenFileStream(ex.WritePath, truncate: !resuming);
+            var dest = FileUtil.ForceOpenFileStream(ex.WritePath, truncate: !resuming || restart, out var openError);
             if (dest is null)
             {
+                NoteStorageFault(openError, ex.WritePath);
                 Fail(ex, "open file error");
                 return;
             }
@@ -447,7 +468,16 @@ public sealed class ThreadDownloader
                     if (!IsCurrent(ex)) return;
                     if (n <= 0)
                     {
-                        ex.DestStream!.Flush();
+                        try
+                        {
+                            ex.DestStream!.Flush();
+                        }
+                        catch (IOException e)
+                        {
+                            NoteStorageFault(e, ex.WritePath);
+                            Fail(ex, "read bytes exception");
+                            return;
+                        }
                         bool complete = bytesSize == totalBytes;
                         if (!complete)
                         {
@@ -474,7 +504,16 @@ public sealed class ThreadDownloader
                         FinishDownload(ex, false, "read timeout");
                         return;
                     }
-                    ex.DestStream!.Write(ex.Buffer, 0, n);
+                    try
+                    {
+                        ex.DestStream!.Write(ex.Buffer, 0, n);
+                    }
+                    catch (IOException e)
+                    {
+                        NoteStorageFault(e, ex.WritePath);
+                        Fail(ex, "read bytes exception");
+                        return;
+                    }
                     ex.Checksum?.Append(ex.Buffer.AsSpan(0, n));
                     if (ex.Sha256 is not null)
                     {
@@ -521,6 +560,30 @@ public sealed class ThreadDownloader
 
     private bool IsCurrent(Exchange ex) => ReferenceEquals(_exchange, ex) && !ex.Finished;
 
+    // Kept partial files resume across launches; one that was not a prefix of this file (an older
+    // version of it, damaged bytes) fails the check once the file is complete. It is dropped and the
+    // file fetched once more from byte 0 in the same attempt. Under the lock.
+    private bool CanRestartFromZero() => Volatile.Read(ref _localBytes) > 0 && !_restartedFromZero;
+
+    private void RestartFromZero(Exchange ex, string check)
+    {
+        ex.Sha256?.Dispose();
+        FileUtil.DeleteFile(_fileLocalCache);
+        DebugLog.Warning("Finish download {0} check failed {1} after resuming; fetching it again from 0", check, _fileName);
+        _restartedFromZero = true;
+        _downLoadState = DownloadState.Init;
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.self.Download(state.ticket), (self: this, ticket: _startTicket), preferLocal: false);
+    }
+
+    /// <summary>Records (and logs, with the cause) a failure of the data folder rather than of the network.</summary>
+    private void NoteStorageFault(Exception? error, string path)
+    {
+        var fault = StorageErrors.Classify(error);
+        if (fault == StorageFault.None) return;
+        _storageFault = fault;
+        BaseLogger.LogWarningFormat("Download of {0}: {1} cannot be written ({2}): {3}", _fileName, path, fault, error!.Message);
+    }
+
     private void Fail(Exchange ex, string message)
     {
         lock (_lock)
@@ -547,7 +610,13 @@ public sealed class ThreadDownloader
                 {
                     if (tmpSuccess)
                     {
-                        if (_fileSha256 is not null && Sha256Text(ex) != _fileSha256)
+                        bool signedMismatch = _fileSha256 is not null && Sha256Text(ex) != _fileSha256;
+                        if (signedMismatch && CanRestartFromZero())
+                        {
+                            RestartFromZero(ex, "sha256");
+                            return;
+                        }
+                        if (signedMismatch)
                         {
                             // Signed content that does not match its list: whoever changed it on the way gets nothing in.
                             FileUtil.DeleteFile(_fileLocalCache);
@@ -561,6 +630,11 @@ public sealed class ThreadDownloader
                             {
                                 FileUtil.MoveFile(_fileLocalCache, _savePath);
                                 DebugLog.Info("Finish download success file {0}", _fileName);
+                            }
+                            else if (CanRestartFromZero())
+                            {
+                                RestartFromZero(ex, "crc");
+                                return;
                             }
                             else
                             {
@@ -589,6 +663,7 @@ public sealed class ThreadDownloader
             catch (Exception e)
             {
                 DebugLog.Warning("Finish download of {0} failed: {1}", _fileName, e.Message);
+                NoteStorageFault(e, _savePath);
                 Volatile.Write(ref _errorMsg, failureText);
                 outcome = false;
             }

@@ -12,17 +12,22 @@ public static class FileUtil
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     /// <summary>Opens for writing, creating the folder: truncated, or kept and positioned at its start.</summary>
-    public static FileStream? ForceOpenFileStream(string filePath, bool truncate)
+    public static FileStream? ForceOpenFileStream(string filePath, bool truncate) => ForceOpenFileStream(filePath, truncate, out _);
+
+    /// <summary>As above, with the reason when it cannot be opened.</summary>
+    public static FileStream? ForceOpenFileStream(string filePath, bool truncate, out Exception? error)
     {
         try
         {
             var dir = Path.GetDirectoryName(filePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            error = null;
             return new FileStream(filePath, truncate ? FileMode.Create : FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
         }
         catch (Exception e) when (IsFileError(e))
         {
             DebugLog.Warning("Failed to force open file stream: {0}, error {1}!", filePath, e.Message);
+            error = e;
             return null;
         }
     }

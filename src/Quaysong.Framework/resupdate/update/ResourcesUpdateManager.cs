@@ -36,12 +36,34 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     // Each pass has a number: events and download callbacks of an older pass are dropped.
     private int _pass;
 
+    // What the data folder did wrong in this pass, if anything: the failure events carry it so the
+    // player is told about the storage rather than the network.
+    private StorageFault _storageFault;
+
     // Files whose download an older pass still runs: the scheduler ignores a second request for a
     // queued name, so the current pass either takes that download over (null: same file, same
     // checksum) or queues its own once the old one ends.
     private readonly Dictionary<string, Action?> _handOver = new(StringComparer.Ordinal);
     private int _deliveredFinishPass = -1;
+
+    // The second packet downloads in runs (one per BeginDownLoadTwo), each of retry cycles. A cycle has
+    // a number: a new pass or a new run makes the cycles before it stale, and their callbacks no longer
+    // count (the newer list wins). Files of a stale cycle still downloading are queued again when they end.
     private bool _twoRunning;
+    private int _twoCycle;
+    private int _twoRetries;
+    private readonly Dictionary<string, Action> _twoRequeue = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _twoFailures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _twoGivenUp = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _twoFailedThisCycle = new(StringComparer.Ordinal);
+
+    /// <summary>Failed attempts after which a second-packet file is given up for the rest of the run.</summary>
+    public const int SecondPacketMaxAttempts = 8;
+
+    /// <summary>Pause before the first retry cycle of the second packet; it doubles up to <see cref="SecondPacketMaxPauseSeconds"/>.</summary>
+    public const float SecondPacketFirstPauseSeconds = 2f;
+
+    public const float SecondPacketMaxPauseSeconds = 300f;
 
     /// <summary>Progress of the main list (the same object travels with every progress event).</summary>
     public ResUpdateProgress Progress => progress;
@@ -65,6 +87,8 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     {
         _pass++;
         _handOver.Clear();
+        _storageFault = StorageFault.None;
+        EndTwoRun();
         this.localVersion = localVersion;
         this.resourcsUpdateAction = resourcsUpdateAction;
         ClearMain();
@@ -73,7 +97,11 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         StartCoroutine(GetGameVersion(_pass));
     }
 
-    /// <summary>Starts the second packet's download (no prompt, no event).</summary>
+    /// <summary>
+    /// Starts a run of the second packet's download (no prompt, no event). Failed files are retried in
+    /// later cycles after a growing pause; a file that fails <see cref="SecondPacketMaxAttempts"/> times
+    /// is given up for this run and stays counted as failed.
+    /// </summary>
     public void BeginDownLoadTwo()
     {
         if (_twoRunning)
@@ -81,18 +109,49 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             BaseLogger.LogWarning("second packet download already running");
             return;
         }
+        _twoFailures.Clear();
+        _twoGivenUp.Clear();
+        _twoRetries = 0;
+        StartTwoCycle();
+    }
+
+    private void StartTwoCycle()
+    {
+        int cycle = ++_twoCycle;
+        _twoFailedThisCycle.Clear();
         progressTwo.Reset();
         progressTwo.TotalNum = downLoadFilesTwoOrder.Count;
         progressInfoTwo.Clear();
         long total = 0;
         foreach (var f in downLoadFilesTwoOrder) total += f.size;
         progressTwo.TotalSize = total;
-        if (downLoadFilesTwoOrder.Count == 0) return;
+        progressTwo.FailedNum = downLoadFilesTwoOrder.Count(f => _twoGivenUp.Contains(f.fileName));
+        if (downLoadFilesTwoOrder.Count == progressTwo.FailedNum)
+        {
+            _twoRunning = false;
+            return;
+        }
 
         _twoRunning = true;
         var scheduler = ResourceDownloadManager.Instance;
         foreach (var f in downLoadFilesTwoOrder.ToArray())
-            scheduler.StartDownload(f.fileName, downLoadURL, "", f.size, f.crc, OnDownLoadFileProgressTwo, OnDownLoadFileFinishTwo);
+        {
+            if (_twoGivenUp.Contains(f.fileName)) continue;
+            Action queue = () => scheduler.StartDownload(f.fileName, downLoadURL, "", f.size, f.crc,
+                (name, p) => { if (cycle == _twoCycle) OnDownLoadFileProgressTwo(name, p); },
+                (name, ok) => OnDownLoadFileFinishTwo(cycle, name, ok));
+            // A stale cycle's download of the same file is still queued: the scheduler would ignore a second request.
+            if (scheduler.FindInDownLoadList(f.fileName) >= 0) _twoRequeue[f.fileName] = queue;
+            else queue();
+        }
+    }
+
+    /// <summary>Makes the running cycle stale (a new pass recomputes the list).</summary>
+    private void EndTwoRun()
+    {
+        _twoCycle++;
+        _twoRunning = false;
+        _twoRequeue.Clear();
     }
 
     /// <summary>The second packet's progress fraction; 1.01 when done without failure (or never started).</summary>
@@ -104,6 +163,9 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         if (p.TotalNum > 0) return (float)p.SuccessNum / p.TotalNum;
         return 0f;
     }
+
+    /// <summary>Whether a run of the second packet is downloading or waiting to retry.</summary>
+    public bool IsDownLoadingTwo => _twoRunning;
 
     /// <summary>Number of files in the second packet.</summary>
     public float OnDownLoadFileCountTwo() => downLoadFilesTwoOrder.Count;
@@ -146,6 +208,13 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
 
         string body = request.responseBody?.text ?? string.Empty;
         BaseLogger.Log(body);
+        if (request.responseCode is < 200 or > 299)
+        {
+            // A maintenance page (a 503 with a JSON body, say) is no version document: the player may retry.
+            BaseLogger.LogWarningFormat("Download_Resouces_Url: the server answered {0}", request.responseCode);
+            SetResourcesUpdateState(true, ResourcesUpdateState.GetGameConfigsFailed, null);
+            yield break;
+        }
         var remote = ParseVersionDocument(body);
         if (remote is null)
         {
@@ -191,6 +260,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     {
         if (pass != _pass) { StaleFinish(fileName, isSuccess); return; }
         BaseLogger.LogFormat("ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", fileName, isSuccess ? "True" : "False");
+        if (!isSuccess) NoteStorageFault(fileName);
         if (isSuccess && ContentSignature.Required)
         {
             // Signed content: the list comes next, and nothing is computed before it verified.
@@ -201,17 +271,18 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             return;
         }
         if (!isSuccess || !CalculateDownLoadFiles(pass))
-            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
     }
 
     private void SignedListFinishCallBack(int pass, string fileName, bool isSuccess)
     {
         if (pass != _pass) { StaleFinish(fileName, isSuccess); return; }
         string? problem = isSuccess ? VerifySignedList() : "it could not be downloaded";
+        if (!isSuccess) NoteStorageFault(fileName);
         if (problem is not null)
         {
             BaseLogger.LogError("ResUpdate=====>the content is refused: the signed file list " + problem);
-            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
             return;
         }
         if (!CalculateDownLoadFiles(pass))
@@ -363,12 +434,19 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             if (!name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.OrdinalIgnoreCase)
                 && !name.EndsWith(".ferrox", StringComparison.OrdinalIgnoreCase)) continue;
             if (!SafeResourcePath.IsSafe(name)) continue;
-            // The partial file of a download still running (an older pass's, which this pass takes over) is in use.
-            if (name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.OrdinalIgnoreCase)
-                && ResourceDownloadManager.Instance.FindInDownLoadList(name[..^UpdateConfigs.TMP_SUFFIX.Length]) >= 0) continue;
+            if (name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.OrdinalIgnoreCase) && IsWantedPartial(name[..^UpdateConfigs.TMP_SUFFIX.Length])) continue;
             FileUtil.DeleteFile(Path.Combine(UpdateConfigs.PersistentDataPath, name));
         }
     }
+
+    /// <summary>
+    /// A partial download is kept when its file is still to be fetched (by this pass or by the second
+    /// packet), so an interrupted file resumes across launches and network drops; the partial of a
+    /// download still running (an older pass's, which this pass takes over) is in use.
+    /// </summary>
+    private bool IsWantedPartial(string fileName) =>
+        downLoadFiles.ContainsKey(fileName) || downLoadFilesTwo.ContainsKey(fileName)
+        || ResourceDownloadManager.Instance.FindInDownLoadList(fileName) >= 0;
 
     /// <summary>Offers the download to the listener, or ends the pass at once when nothing is needed.</summary>
     private void BeginDownLoad(bool allowDownLoadFromNoWifi)
@@ -443,7 +521,11 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     {
         if (downLoadFiles.Remove(fileName, out var entry)) downLoadFilesOrder.Remove(entry);
         if (ok) progress.SuccessNum++;
-        else progress.FailedNum++;
+        else
+        {
+            progress.FailedNum++;
+            NoteStorageFault(fileName);
+        }
         if (progress.SuccessNum + progress.FailedNum != progress.TotalNum) return;
         if (progress.FailedNum == 0)
         {
@@ -452,9 +534,19 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         else
         {
             BaseLogger.LogError("load fail===============" + fileName);
-            SetResourcesUpdateState(true, ResourcesUpdateState.UpdateResourcesFailed, null);
+            SetResourcesUpdateState(true, ResourcesUpdateState.UpdateResourcesFailed, StorageFaultParam());
         }
     }
+
+    private void NoteStorageFault(string fileName)
+    {
+        var fault = ResourceDownloadManager.Instance.StorageFaultOf(fileName);
+        // A full disk says more than a refused folder (freeing space is what helps).
+        if (fault == StorageFault.Full || (fault == StorageFault.NotWritable && _storageFault == StorageFault.None)) _storageFault = fault;
+    }
+
+    /// <summary>The parameter of a failure event: the <see cref="StorageFault"/> when the data folder was at fault, else none.</summary>
+    private object? StorageFaultParam() => _storageFault == StorageFault.None ? null : _storageFault;
 
     private void UpdateSuccess() =>
         SetResourcesUpdateState(true, ResourcesUpdateState.Success, new VersionPar { version = localVersion, sdkLodingUrl = sdkLodingUrl });
@@ -468,30 +560,75 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         progressTwo.Size += p.Size - old;
     }
 
-    private void OnDownLoadFileFinishTwo(string fileName, bool ok)
+    private void OnDownLoadFileFinishTwo(int cycle, string fileName, bool ok)
     {
+        if (cycle != _twoCycle)
+        {
+            if (_twoRequeue.Remove(fileName, out var queue)) queue();
+            return;
+        }
         if (ok) progressTwo.SuccessNum++;
-        else progressTwo.FailedNum++;
+        else
+        {
+            progressTwo.FailedNum++;
+            _twoFailures[fileName] = _twoFailures.GetValueOrDefault(fileName) + 1;
+            _twoFailedThisCycle.Add(fileName);
+        }
         BaseLogger.Log(fileName + (ok ? "下载成功" : "下载失败"));
         if (progressTwo.SuccessNum + progressTwo.FailedNum != progressTwo.TotalNum) return;
-        _twoRunning = false;
         if (progressTwo.FailedNum > 0)
         {
-            RepeatDownLoadTwo();
-            BaseLogger.LogError("Twoload fail===============" + fileName);
+            GiveUpExhaustedFiles();
+            // Only given-up files left: the list is rebuilt at once and the run ends there.
+            if (_twoFailedThisCycle.All(_twoGivenUp.Contains)) RepeatDownLoadTwo();
+            else StartCoroutine(RetryTwoAfterPause(_twoCycle, fileName));
         }
         else
         {
+            _twoRunning = false;
             ClearTwo();
-            BaseLogger.LogError("TwoAllload 成功===============" + fileName);
+            BaseLogger.Log("TwoAllload 成功===============" + fileName);
         }
     }
 
-    /// <summary>Rebuilds the second packet from fresh lists (no language rule) and downloads it again.</summary>
+    /// <summary>Files that failed every attempt of this run: logged once and not asked for again in it.</summary>
+    private void GiveUpExhaustedFiles()
+    {
+        foreach (var (name, failures) in _twoFailures)
+        {
+            if (failures < SecondPacketMaxAttempts || !_twoGivenUp.Add(name)) continue;
+            BaseLogger.LogError("Twoload fail===============" + name);
+        }
+    }
+
+    private IEnumerator RetryTwoAfterPause(int cycle, string lastFile)
+    {
+        float pause = Math.Min(SecondPacketMaxPauseSeconds, SecondPacketFirstPauseSeconds * MathF.Pow(2, Math.Min(_twoRetries, 16)));
+        _twoRetries++;
+        DebugLog.Info("second packet: {0} file(s) failed (last {1}); next cycle in {2} s", progressTwo.FailedNum, lastFile, pause);
+        yield return new WaitRealSeconds(pause);
+        if (cycle != _twoCycle) yield break;
+        RepeatDownLoadTwo();
+    }
+
+    /// <summary>
+    /// Rebuilds the second packet from fresh lists (no language rule) and starts the next cycle. A
+    /// catalogue that cannot be read keeps the list as it was: a failed cycle, retried later.
+    /// </summary>
     private void RepeatDownLoadTwo()
     {
+        var newFiles = ResourceLists.GetNewResourceFiles();
+        if (newFiles is null)
+        {
+            BaseLogger.LogWarning("second packet: the downloaded catalogue " + UpdateConfigs.FILES + " cannot be read; retried later");
+            foreach (var f in downLoadFilesTwoOrder)
+                if (!_twoGivenUp.Contains(f.fileName)) _twoFailures[f.fileName] = _twoFailures.GetValueOrDefault(f.fileName) + 1;
+            GiveUpExhaustedFiles();
+            if (downLoadFilesTwoOrder.All(f => _twoGivenUp.Contains(f.fileName))) _twoRunning = false;
+            else StartCoroutine(RetryTwoAfterPause(_twoCycle, UpdateConfigs.FILES));
+            return;
+        }
         ClearTwo();
-        var newFiles = ResourceLists.GetNewResourceFiles() ?? new List<ResourceFile>();
         var streamFiles = ResourceLists.GetStreamResourceFiles();
         var persistent = new ResourceFileIndex(ResourceLists.GetPersistentDataResourcesFiles());
         var stream = streamFiles is null ? null : new ResourceFileIndex(streamFiles);
@@ -501,7 +638,8 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             if (!SafeResourcePath.IsSafe(newFile.fileName))
             {
                 if (!ResourcePaths.IsTwoPacket(newFile.fileName)) continue;
-                BaseLogger.LogErrorFormat("Refused catalogue entry outside the data folder: {0}", newFile.fileName);
+                if (!_twoGivenUp.Contains(newFile.fileName))
+                    BaseLogger.LogErrorFormat("Refused catalogue entry outside the data folder: {0}", newFile.fileName);
                 AddNeeded(newFile, null, null);
                 continue;
             }
@@ -510,7 +648,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             if (!CheckNeedDownLoad(newFile, streamFile, persistentFile) || !ResourcePaths.IsTwoPacket(newFile.fileName)) continue;
             AddNeeded(newFile, streamFile, persistentFile);
         }
-        BeginDownLoadTwo();
+        StartTwoCycle();
     }
 
     // ---- events ----

@@ -88,6 +88,20 @@ public sealed unsafe class LuaClassBuilder
     public void StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Put("sgetters", name, fn);
     public void StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Put("ssetters", name, fn);
 
+    /// <summary>Answers keys that name no member (receiver, key): a dictionary's entries.</summary>
+    public void Item(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => PutSpec("item"u8, fn);
+
+    /// <summary>The length operator (#).</summary>
+    public void Length(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => PutSpec("len"u8, fn);
+
+    private void PutSpec(ReadOnlySpan<byte> key, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        IntPtr L = _state.L;
+        PushUtf8(L, key);
+        lua_pushcfunction(L, fn);
+        lua_rawset(L, _spec);
+    }
+
     public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         IntPtr L = _state.L;

@@ -68,7 +68,8 @@ end
 B.place = place
 
 -- Properties are looked up first: reading one is the most frequent member access.
-local function makeindex(methods, getters)
+-- A class with an item reader (a dictionary) answers other keys with its entries.
+local function makeindex(methods, getters, item)
   return function(t, k)
     local g = getters[k]
     if g ~= nil then
@@ -76,7 +77,11 @@ local function makeindex(methods, getters)
       if a == ERR then error(b, 2) end
       return a
     end
-    return methods[k]
+    local m = methods[k]
+    if m ~= nil or item == nil then return m end
+    local a, b = item(t, k)
+    if a == ERR then error(b, 2) end
+    return a
   end
 end
 
@@ -124,9 +129,12 @@ function B.class(s)
   for k, f in pairs(s.methods) do methods[k] = wrap(f, s.mkinds[k]) end
   for k, f in pairs(s.getters) do getters[k] = f end
   for k, f in pairs(s.setters) do setters[k] = f end
+  local item = s.item or (base and base.item)
+  local len = s.len or (base and base.len)
   local meta = {
     __name = s.full,
-    __index = makeindex(methods, getters),
+    __index = makeindex(methods, getters, item),
+    __len = len and function(t) local a, b = len(t) if a == ERR then error(b, 2) end return a end or nil,
     __newindex = makenewindex(setters, s.full),
     __gc = C.gc, __tostring = C.tostring, __eq = C.eq,
   }
@@ -142,7 +150,7 @@ function B.class(s)
     __call = ctor and function(_, ...) return ctor(...) end or nil,
     __tostring = function() return s.full end,
   })
-  B.classes[s.full] = { methods = methods, getters = getters, setters = setters, cls = cls, meta = meta }
+  B.classes[s.full] = { methods = methods, getters = getters, setters = setters, cls = cls, meta = meta, item = item, len = len }
   place(s.full, cls, s.noshort)
   return meta
 end
@@ -234,6 +242,14 @@ return B
         b.Getter("Name", &TypeName);
         b.Getter("FullName", &TypeFullName);
         s.TypeMetaRef = b.End();
+
+        // Any dictionary handed to the scripts reads like a table: d[key], #d, d.Count, d:ContainsKey(key).
+        b = s.BeginClass(typeof(System.Collections.IDictionary), "System.Collections.IDictionary", "System.Object", noShortName: true);
+        b.Item(&LuaDictionaries.Item);
+        b.Length(&LuaDictionaries.Count);
+        b.Getter("Count", &LuaDictionaries.Count);
+        b.Method("ContainsKey", &LuaDictionaries.ContainsKey, 1, 2);
+        s.DictionaryMetaRef = b.End();
     }
 
     // ---- runtime entry points ----------------------------------------------------------

@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<string, Type> _typesByName = new(StringComparer.Ordinal);
     private Type? _lastPushType;
     private int _lastPushMeta;
-    private int _tracebackRef, _cacheRef, _runtimeRef, _defaultMetaRef, _typeMetaRef;
+    private int _tracebackRef, _cacheRef, _runtimeRef, _defaultMetaRef, _typeMetaRef, _dictionaryMetaRef;
     private bool _disposed;
     private readonly int[] _valueMetaRefs = new int[(int)ValueKind.Count];
 
@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int RuntimeRef { get => _runtimeRef; set => _runtimeRef = value; }
     internal int DefaultMetaRef { get => _defaultMetaRef; set => _defaultMetaRef = value; }
     internal int TypeMetaRef { get => _typeMetaRef; set => _typeMetaRef = value; }
+    internal int DictionaryMetaRef { get => _dictionaryMetaRef; set => _dictionaryMetaRef = value; }
 
     /// <summary>Finds the managed state of a lua_State pointer (main thread or any coroutine of it).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -406,6 +407,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 if (_metaByType.TryGetValue(t, out int m)) { meta = m; break; }
             }
             if (meta == _defaultMetaRef && typeof(Type).IsAssignableFrom(type)) meta = _typeMetaRef;
+            else if (meta == _defaultMetaRef && _dictionaryMetaRef != 0 && typeof(System.Collections.IDictionary).IsAssignableFrom(type)) meta = _dictionaryMetaRef;
             _metaResolved[type] = meta;
         }
         _lastPushType = type;
