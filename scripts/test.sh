@@ -13,6 +13,21 @@ if ! command -v dotnet >/dev/null; then echo "the .NET SDK is required (dotnet o
 passed=0
 failed=0
 
+# tally NAME: adds the counts of the results file NAME.trx to the totals.
+tally() {
+  local trx="$results/$1.trx"
+  if [ -f "$trx" ]; then
+    local p f
+    p=$(grep -o '<Counters [^>]*' "$trx" | grep -o 'passed="[0-9]*"' | grep -o '[0-9]*')
+    f=$(grep -o '<Counters [^>]*' "$trx" | grep -o 'failed="[0-9]*"' | grep -o '[0-9]*')
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0}))
+  else
+    echo "$1 produced no results"
+    failed=$((failed + 1))
+  fi
+}
+
 if ! dotnet build Quaysong.sln -nologo -v q -clp:ErrorsOnly; then
   echo "build failed"
   echo "0 passed, 1 failed"
@@ -24,16 +39,17 @@ for proj in $(find tests -name '*.Tests.csproj' | sort); do
   echo "== $name"
   dotnet test "$proj" --no-build -nologo -v q --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
     -- RunConfiguration.TestSessionTimeout=1200000 2>&1 | grep -E 'Passed!|Failed!|\[FAIL\]|error' || true
-  trx="$results/$name.trx"
-  if [ -f "$trx" ]; then
-    p=$(grep -o '<Counters [^>]*' "$trx" | grep -o 'passed="[0-9]*"' | grep -o '[0-9]*')
-    f=$(grep -o '<Counters [^>]*' "$trx" | grep -o 'failed="[0-9]*"' | grep -o '[0-9]*')
-    passed=$((passed + ${p:-0}))
-    failed=$((failed + ${f:-0}))
-  else
-    echo "$name produced no results"
-    failed=$((failed + 1))
-  fi
+  tally "$name"
+done
+
+# Date and time code runs again under fixed zones, one of them far from UTC, so a hidden dependence on the
+# machine's zone shows.
+for zone in UTC Asia/Shanghai; do
+  name="DateUtils-${zone//\//-}"
+  echo "== date tests under TZ=$zone"
+  TZ=$zone dotnet test tests/Quaysong.Framework.Tests --no-build -nologo -v q --filter "FullyQualifiedName~DateUtilsTests" \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" 2>&1 | grep -E 'Passed!|Failed!|\[FAIL\]|error' || true
+  tally "$name"
 done
 
 for smoke in .ci/smoke-*.sh; do

@@ -198,6 +198,12 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::UIDepthAdapter))]
 [LuaExport(typeof(global::UVChainLightning))]
 [LuaExport(typeof(global::EffectCamera))]
+// Script library: dates, text, images, conversions, attributes
+[LuaExport(typeof(global::DateUtils))]
+[LuaExport(typeof(global::TextHelper))]
+[LuaExport(typeof(global::ImageHelper))]
+[LuaExport(typeof(global::ConvertUtil))]
+[LuaExport(typeof(global::RoleProperty))]
 internal static partial class LuaBindings
 {
 }
