@@ -383,7 +383,11 @@ public abstract class Glide
     {
         _head = target;
         _done = false;
-        if (!_started) return;
+        if (!_started)
+        {
+            if (target <= 0f && Owner is null) _playing = false;
+            return;
+        }
         int passes = PassCount;
         int pass = _duration <= 0f ? 0 : Math.Min(passes - 1, (int)((Math.Max(old, _delay) - _delay) / _duration));
         if (old > _delay && _duration > 0f && old == _delay + _duration * pass && pass > 0) pass--;
