@@ -10,5 +10,6 @@ public static class CommandRegistry
         yield return Cli.BuildCommand.Create();
         yield return Serve.ServeCommand.Create();
         yield return Cli.SigningKeyCommand.Create();
+        yield return GameServe.GameServerCommand.Create();
     }
 }
