@@ -108,7 +108,7 @@ public sealed class GameServerTests : IAsyncLifetime
         var reply = await client.ReadAsync();
         Assert.Equal(((int)MessageId.MsgLoginReply, 3, 0), (reply.MsgId, reply.Sid, reply.Result));
         Assert.Equal(ErrorCode.ErrorLoginRefused, reply.Body(ErrorInfo.Parser).Code);
-        Assert.DoesNotContain(_log, l => token.Length > 0 && l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines(""), l => token.Length > 0 && l.Contains(token, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class GameServerTests : IAsyncLifetime
         var frame = Quaysong.Framework.Net.FrameCodec.EncodeRequestFrame(new byte[8], TestAccounts.Key);
         await client.SendRawAsync(frame);
         Assert.True(await client.ClosedAsync());
-        Assert.Single(Lines("closed: bad frame"));
+        await WaitUntil(() => Lines("closed: bad frame").Length == 1);
     }
 
     [Fact]
@@ -207,8 +207,8 @@ public sealed class GameServerTests : IAsyncLifetime
         var session = server.Sessions.Single();
         await WaitUntil(() => session.Pushes.Missed == 1);
         Assert.Equal((1, 1, 0), (session.Pushes.Acknowledged, session.Pushes.Unexpected, session.Pushes.Waiting));
+        await WaitUntil(() => Lines("acknowledgement sid=99 matches no push").Length == 1);
         Assert.Single(Lines("push msg=3200 sid=2 not acknowledged"));
-        Assert.Single(Lines("acknowledgement sid=99 matches no push"));
     }
 
     [Fact]
@@ -250,8 +250,8 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Single(Lines(session + " <- msg=2001 sid=5 user=0 len="));
         Assert.Single(Lines(session + " -> msg=2002 sid=5 result=1 len="));
         Assert.Single(Lines(session + " <- msg=1000 sid=0 user=" + client.UserId + " len=12"));
-        Assert.All(_log, l => Assert.StartsWith("gameserver ", l));
-        Assert.DoesNotContain(_log, l => l.Contains(token, StringComparison.Ordinal) || l.Contains("=" + client.Token + " ", StringComparison.Ordinal));
+        Assert.All(Lines(""), l => Assert.StartsWith("gameserver ", l));
+        Assert.DoesNotContain(Lines(""), l => l.Contains(token, StringComparison.Ordinal) || l.Contains("=" + client.Token + " ", StringComparison.Ordinal));
     }
 
     internal static async Task WaitUntil(Func<bool> condition, double seconds = 5)

@@ -24,7 +24,7 @@ public sealed class ProtoDescriptorCompilerTests : IDisposable
         string out2 = Path.Combine(_dir, "b", "proto.bytes");
         var files = ProtoDescriptorCompiler.Compile(GameProtos(), out1);
         ProtoDescriptorCompiler.Compile(GameProtos(), out2);
-        Assert.Equal(new[] { "common.proto", "role.proto" }, files);
+        Assert.Equal(new[] { "common.proto", "role.proto", "session.proto" }, files);
         Assert.Equal(File.ReadAllBytes(out1), File.ReadAllBytes(out2));
         Assert.False(File.Exists(out1 + ".tmp"));
 

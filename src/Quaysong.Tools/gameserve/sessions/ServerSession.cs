@@ -193,6 +193,7 @@ public sealed class ServerSession
             {
                 if (_poisoned) continue;
                 var rule = _server.Faults.Current;
+                if (DropsNow(rule)) return;
                 if (rule?.BadLength is int bad && _server.Faults.TryFire(rule))
                 {
                     var copy = (byte[])item.Frame.Clone();
@@ -218,17 +219,21 @@ public sealed class ServerSession
                     Close(item.CloseAfter);
                     return;
                 }
-                if (rule?.DropAfterFrames is int drop && FramesWritten >= drop && _server.Faults.TryFire(rule))
-                {
-                    Close($"fault: dropped after {FramesWritten} frames");
-                    return;
-                }
+                if (DropsNow(rule)) return;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             Close("write failed: " + e.Message);
         }
+    }
+
+    // A connection past the drop count when the switch comes on is dropped before its next frame.
+    private bool DropsNow(GameFaultRule? rule)
+    {
+        if (rule?.DropAfterFrames is not int drop || FramesWritten < drop || !_server.Faults.TryFire(rule)) return false;
+        Close($"fault: dropped after {FramesWritten} frames");
+        return true;
     }
 
     private async Task SendAsync(ReadOnlyMemory<byte> bytes, GameFaultRule? rule)
