@@ -1,6 +1,8 @@
 -- The first screen after the update: the title, what the update brought (the event banner), and
 -- the login button. With SDK login on the button signs in through the channel SDK; otherwise it
--- enters as a guest.
+-- enters as a guest. After the login the game server connection starts (SocketManager); its
+-- state shows in the status line, the chat box opens once the server let us in, and the retry
+-- button shows when the connection is lost for good.
 
 LoginPanel = {}
 local this = LoginPanel
@@ -30,6 +32,7 @@ function LoginPanel.Open()
 end
 
 function LoginPanel.Close()
+    SocketManager.RemoveListener(LoginPanel)
     if this.gameObject ~= nil and not IsNull(this.gameObject) then
         GameObject.Destroy(this.gameObject)
     end
@@ -55,6 +58,15 @@ function LoginPanel.Awake(obj)
         SettingsPopup.Open()
     end)
     SoundManager.Instance:PlayMusic("bgm_login")
+    this.status = text("Network/Status")
+    this.chat = find("Network/Chat")
+    this.chatLines = text("Network/Chat/Lines")
+    this.chatInput = find("Network/Chat/Input"):GetComponent(typeof(InputField))
+    this.retry = find("Network/Retry")
+    this.lines = {}
+    this.behaviour:AddClick(find("Network/Chat/Send"), LoginPanel.OnSendClick)
+    this.behaviour:AddClick(this.retry, function() SocketManager.Retry() end)
+    SocketManager.AddListener(LoginPanel)
     LoginPanel.ShowEvent()
     print("LoginPanel.Awake")
 end
@@ -84,11 +96,15 @@ end
 function LoginPanel.OnStartClick(go)
     SoundManager.Instance:PlayAudio("click")
     if this.loggedIn then
-        this.welcome.text = "游戏服务器尚未开放\n敬请期待"
+        if SocketManager.state == "online" then
+            this.welcome.text = "已进入琴港\n在聊天框里和大家打个招呼吧"
+        elseif SocketManager.state == "offline" then
+            SocketManager.Retry()
+        end
         return
     end
     if not AppConst.isSDKLogin then
-        LoginPanel.LoggedIn("游客")
+        LoginPanel.LoggedIn("游客", "guest" .. tostring(math.random(100000, 999999)), "")
         return
     end
     this.welcome.text = "正在登录…"
@@ -105,14 +121,70 @@ function LoginPanel.OnSdkLogin(data)
         this.welcome.text = "登录失败，请重试"
         return
     end
-    local userId = string.match(rest, "^(.-)#sign#") or rest
-    LoginPanel.LoggedIn(userId)
+    local userId, token = string.match(rest, "^(.-)#sign#(.*)$")
+    userId = userId or rest
+    LoginPanel.LoggedIn(userId, userId, token or "")
 end
 
-function LoginPanel.LoggedIn(who)
+-- The channel login is done: show it, and connect to the game server with its account and token.
+function LoginPanel.LoggedIn(who, account, token)
     this.loggedIn = true
-    this.account = who
+    this.account = account
     this.welcome.text = "登录成功\n" .. who
     this.buttonText.text = "进入游戏"
     print("LoginPanel: logged in as " .. who)
+    SocketManager.Connect(account, token, who)
+end
+
+-- ---- The game server connection (SocketManager's listener) ----
+
+local STATES = {
+    idle = "未连接",
+    connecting = "正在连接服务器…",
+    loggingIn = "正在进入服务器…",
+    online = "已连接",
+    reconnecting = "连接中断，正在重连…",
+    offline = "未连接",
+}
+
+function LoginPanel.OnNetState(state, detail)
+    if this.gameObject == nil or IsNull(this.gameObject) then return end
+    local line = STATES[state] or state
+    if detail ~= nil and detail ~= "" then line = line .. " " .. detail end
+    this.status.text = line
+    this.retry:SetActive(state == "offline" and this.loggedIn)
+    if state ~= "online" then this.chatInput.interactable = false else this.chatInput.interactable = true end
+end
+
+function LoginPanel.OnGameLogin(reply)
+    if this.gameObject == nil or IsNull(this.gameObject) then return end
+    this.chat:SetActive(true)
+    LoginPanel.AddLine("已进入服务器，在线 " .. tostring(reply.online) .. " 人")
+end
+
+function LoginPanel.OnChat(message)
+    LoginPanel.AddLine(message.from_nickname .. "：" .. message.text)
+end
+
+function LoginPanel.OnNotice(notice)
+    LoginPanel.AddLine("【公告】" .. notice.text)
+end
+
+function LoginPanel.OnNetError(info)
+    if info.text ~= nil and info.text ~= "" then LoginPanel.AddLine("（" .. info.text .. "）") end
+end
+
+-- The chat box keeps the last lines that fit.
+function LoginPanel.AddLine(line)
+    if this.gameObject == nil or IsNull(this.gameObject) then return end
+    local lines = this.lines
+    lines[#lines + 1] = line
+    while #lines > 8 do table.remove(lines, 1) end
+    this.chatLines.text = table.concat(lines, "\n")
+end
+
+function LoginPanel.OnSendClick(go)
+    local line = this.chatInput.text
+    if line == nil or line == "" then return end
+    if SocketManager.SendChat(line) then this.chatInput.text = "" end
 end
