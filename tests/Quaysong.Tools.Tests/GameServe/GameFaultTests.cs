@@ -31,7 +31,7 @@ public sealed class GameFaultTests : IAsyncLifetime
     }
 
     // Lines are written once a frame is out, so the client may see the frame first.
-    private Task WaitLogged(string text) => GameServerTests.WaitUntil(() => Logged(l => l.Contains(text, StringComparison.Ordinal)));
+    private Task WaitLogged(string text) => GameServerTests.Eventually(() => Logged(l => l.Contains(text, StringComparison.Ordinal)));
 
     private async Task<RawGameClient> LoggedIn(int n)
     {
@@ -78,7 +78,7 @@ public sealed class GameFaultTests : IAsyncLifetime
         Assert.Equal(1001, reply.MsgId);
         int frameBytes = 4 + (reply.LengthField + 7) / 8 * 8;
         Assert.True(client.Reads - before >= frameBytes - 2, $"{client.Reads - before} reads for {frameBytes} bytes");
-        await GameServerTests.WaitUntil(() => Logged(l => l.Contains("-> msg=1001", StringComparison.Ordinal) && l.EndsWith(" bytewise", StringComparison.Ordinal)));
+        await GameServerTests.Eventually(() => Logged(l => l.Contains("-> msg=1001", StringComparison.Ordinal) && l.EndsWith(" bytewise", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class GameFaultTests : IAsyncLifetime
         _server.Faults.Set(GameFaultRule.Parse(rule + ",times=1"));
         await client.HeartbeatAsync();
         await client.HeartbeatAsync();
-        await GameServerTests.WaitUntil(() => _server.Sessions.Single().FramesRead == 3);
+        await GameServerTests.Eventually(() => _server.Sessions.Single().FramesRead == 3);
         await WaitLogged("fault: impossible length field");
         _server.Sessions.Single().Close("test over");
         var raw = await client.ReadToCloseAsync();

@@ -142,7 +142,7 @@ public sealed class GameServerTests : IAsyncLifetime
         var frame = Quaysong.Framework.Net.FrameCodec.EncodeRequestFrame(new byte[8], TestAccounts.Key);
         await client.SendRawAsync(frame);
         Assert.True(await client.ClosedAsync());
-        await WaitUntil(() => Lines("closed: bad frame").Length == 1);
+        await Eventually(() => Lines("closed: bad frame").Length == 1);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class GameServerTests : IAsyncLifetime
                 Assert.Equal([1, 2], new[] { first.Sid, second.Sid }.Order());
                 foreach (var p in new[] { first, second }) await c.SendAsync((int)MessageId.MsgPushAck, p.Sid, []);
             }
-            await WaitUntil(() => _server.Sessions.Where(s => s.Player is not null).All(s => s.Pushes.Acknowledged == 2 && s.Pushes.Waiting == 0));
+            await Eventually(() => _server.Sessions.Where(s => s.Player is not null).All(s => s.Pushes.Acknowledged == 2 && s.Pushes.Waiting == 0));
             var none = await stranger.TryReadAsync(0.2).ContinueWith(t => t.IsCanceled || t.IsFaulted ? null : t.Result);
             Assert.Null(none);
         }
@@ -205,9 +205,9 @@ public sealed class GameServerTests : IAsyncLifetime
         await client.SendAsync((int)MessageId.MsgPushAck, one.Sid, []);
         await client.SendAsync((int)MessageId.MsgPushAck, 99, []);
         var session = server.Sessions.Single();
-        await WaitUntil(() => session.Pushes.Missed == 1);
+        await Eventually(() => session.Pushes.Missed == 1);
         Assert.Equal((1, 1, 0), (session.Pushes.Acknowledged, session.Pushes.Unexpected, session.Pushes.Waiting));
-        await WaitUntil(() => Lines("acknowledgement sid=99 matches no push").Length == 1);
+        await Eventually(() => Lines("acknowledgement sid=99 matches no push").Length == 1);
         Assert.Single(Lines("push msg=3200 sid=2 not acknowledged"));
     }
 
@@ -245,7 +245,7 @@ public sealed class GameServerTests : IAsyncLifetime
         await client.LoginAsync(TestAccounts.Account(10), token, sid: 5);
         await client.HeartbeatAsync();
         await client.ReadAsync();
-        await WaitUntil(() => Lines("-> msg=1001").Length == 1);
+        await Eventually(() => Lines("-> msg=1001").Length == 1);
         var session = Lines("<- msg=2001")[0][..(Lines("<- msg=2001")[0].IndexOf(" <-", StringComparison.Ordinal))];
         Assert.Single(Lines(session + " <- msg=2001 sid=5 user=0 len="));
         Assert.Single(Lines(session + " -> msg=2002 sid=5 result=1 len="));
@@ -254,7 +254,7 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.DoesNotContain(Lines(""), l => l.Contains(token, StringComparison.Ordinal) || l.Contains("=" + client.Token + " ", StringComparison.Ordinal));
     }
 
-    internal static async Task WaitUntil(Func<bool> condition, double seconds = 5)
+    internal static async Task Eventually(Func<bool> condition, double seconds = 5)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
