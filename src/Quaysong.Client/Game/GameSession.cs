@@ -3,6 +3,8 @@ using GameLogic;
 using Quaysong.Client.Options;
 using Quaysong.Engine;
 using Quaysong.Framework.Platform;
+using Quaysong.Framework.Net;
+using Quaysong.Tools.GameServe;
 using Quaysong.Tools.Serve;
 using ResUpdate;
 
@@ -11,17 +13,27 @@ namespace Quaysong.Client.Game;
 /// <summary>
 /// What the game needs before its first frame: the settings and folders, the built sample content
 /// (unless a content folder is given), the content server (the built-in one on loopback, or the
-/// external one named by the options) and the built-in resources. Disposing stops the server.
+/// external one named by the options), the game server (the built-in one on loopback unless the
+/// "GameServer" setting names one) and the built-in resources. Disposing stops the servers.
 /// </summary>
 public sealed class GameSession : IAsyncDisposable
 {
-    private GameSession(FrameworkSettings settings, SampleContentTrees? trees, ContentServer? server, string? contentServerUrl)
+    /// <summary>The built-in game server's frame lines, in the data folder.</summary>
+    public const string GameServerLogFile = "gameserver.log";
+
+    private GameSession(FrameworkSettings settings, SampleContentTrees? trees, ContentServer? server, string? contentServerUrl, EmbeddedGameServer? gameServer)
     {
         Settings = settings;
         Trees = trees;
         Server = server;
         ContentServerUrl = contentServerUrl;
+        _gameServer = gameServer;
     }
+
+    private readonly EmbeddedGameServer? _gameServer;
+
+    /// <summary>The built-in game server, or null when the "GameServer" setting names another.</summary>
+    public GameServer? GameServer => _gameServer?.Server;
 
     public FrameworkSettings Settings { get; }
 
@@ -79,8 +91,39 @@ public sealed class GameSession : IAsyncDisposable
         // The built-in server publishes content signed with the sample's development key; a key the settings name wins.
         if (server is not null && trees?.ContentPublicKey is { } key && !settings.Has(UpdateSettings.ContentPublicKeyKey))
             UpdateSettings.Set(UpdateSettings.ContentPublicKeyKey, key);
+
+        EmbeddedGameServer? game = null;
+        if (!NamesGameServer(args, Environment.GetEnvironmentVariables()))
+        {
+            game = await EmbeddedGameServer.StartAsync(settings, Path.Combine(DataFolders.WritableDataFolder(settings), GameServerLogFile));
+            settings = settings.With(SettingKeys.GameServer, game.Server.Address);
+            FrameworkSettings.Current = settings;
+            console?.WriteLine($"Game server {game.Server.Address} (frames logged to {game.LogPath})");
+        }
         RegisterStartedLine(options.ExitAfterStart);
-        return new GameSession(settings, trees, server, url);
+        return new GameSession(settings, trees, server, url, game);
+    }
+
+    /// <summary>
+    /// Whether this run names its game server (<c>--game-server</c> or <c>QUAYSONG_GAME_SERVER</c>):
+    /// then that one is used. The settings file's address is a deployment default, not a choice
+    /// made for this run, so the one-command play replaces it with the built-in server's.
+    /// </summary>
+    public static bool NamesGameServer(IReadOnlyList<string> args, System.Collections.IDictionary environment)
+    {
+        static bool IsGameServer(string name) => name.Replace("-", "").Replace("_", "").Equals(SettingKeys.GameServer, StringComparison.OrdinalIgnoreCase);
+        foreach (var arg in args)
+        {
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            int eq = arg.IndexOf('=');
+            if (IsGameServer(eq > 0 ? arg[2..eq] : arg[2..])) return true;
+        }
+        foreach (var key in environment.Keys)
+        {
+            if (key is string k && k.StartsWith(FrameworkSettings.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)
+                && IsGameServer(k[FrameworkSettings.EnvironmentPrefix.Length..])) return true;
+        }
+        return false;
     }
 
     /// <summary>The texts "version", "Language" and "SDKChannelConfig" come from the build's "Resources/" beside the platform folder.</summary>
@@ -110,5 +153,6 @@ public sealed class GameSession : IAsyncDisposable
     {
         UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, null);
         if (Server is not null) await Server.DisposeAsync();
+        if (_gameServer is not null) await _gameServer.DisposeAsync();
     }
 }

@@ -249,7 +249,7 @@ public sealed class GameServerTests : IAsyncLifetime
         var session = Lines("<- msg=2001")[0][..(Lines("<- msg=2001")[0].IndexOf(" <-", StringComparison.Ordinal))];
         Assert.Single(Lines(session + " <- msg=2001 sid=5 user=0 len="));
         Assert.Single(Lines(session + " -> msg=2002 sid=5 result=1 len="));
-        Assert.Single(Lines(session + " <- msg=1000 sid=0 user=" + client.UserId + " len=12"));
+        Assert.Single(Lines(session + " <- msg=1000 user=" + client.UserId + " len=12"));
         Assert.All(Lines(""), l => Assert.StartsWith("gameserver ", l));
         Assert.DoesNotContain(Lines(""), l => l.Contains(token, StringComparison.Ordinal) || l.Contains("=" + client.Token + " ", StringComparison.Ordinal));
     }

@@ -16,11 +16,16 @@ public sealed class FrameLog(Action<string>? sink, int capacity = 2000)
 
     public int Capacity { get; } = capacity;
 
+    // Heartbeats carry no sequence number (and their replies no result code): their lines leave them out.
     public void Read(int session, int messageId, int sequence, int userId, int length, string? note = null) =>
-        Write($"#{session} <- msg={messageId} sid={sequence} user={userId} len={length}{Note(note)}");
+        Write(messageId == Quaysong.Framework.Net.WireFormat.HeartbeatRequestId
+            ? $"#{session} <- msg={messageId} user={userId} len={length}{Note(note)}"
+            : $"#{session} <- msg={messageId} sid={sequence} user={userId} len={length}{Note(note)}");
 
     public void Wrote(int session, int messageId, int sequence, int result, int length, string? note = null) =>
-        Write($"#{session} -> msg={messageId} sid={sequence} result={result} len={length}{Note(note)}");
+        Write(messageId == Quaysong.Framework.Net.WireFormat.HeartbeatReplyId
+            ? $"#{session} -> msg={messageId} len={length}{Note(note)}"
+            : $"#{session} -> msg={messageId} sid={sequence} result={result} len={length}{Note(note)}");
 
     public void Event(int session, string text) => Write($"#{session} {text}");
 
