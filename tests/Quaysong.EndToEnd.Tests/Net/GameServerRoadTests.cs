@@ -1,0 +1,113 @@
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+using Quaysong.EndToEnd.Tests.Support;
+using Quaysong.Framework.Net;
+using Quaysong.Framework.Platform;
+using Quaysong.Tools.GameServe;
+
+namespace Quaysong.EndToEnd.Tests.Net;
+
+/// <summary>
+/// The road past the login panel against a real development game server on loopback: channel
+/// login, game-server login, a chat line through the panel and back as a push, a notice, the
+/// acknowledgements the server counts, and the reconnection after the server drops us.
+/// </summary>
+[Collection(RoadCollection.Name)]
+public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
+{
+    private static readonly TeaKey Key = new(11, -22, 33, int.MinValue);
+    private readonly List<string> _serverLog = new();
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await GameServer.StartAsync(new GameServerOptions
+    {
+        Key = Key,
+        NoticeInterval = TimeSpan.Zero,
+        Log = line => { lock (_serverLog) _serverLog.Add(line); },
+    });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private Task<RoadHost> Launch() => RoadHost.LaunchAsync(build, settings: new Dictionary<string, string>
+    {
+        [SettingKeys.GameServer] = _server.Address,
+        [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
+    });
+
+    private int ServerLines(string text)
+    {
+        lock (_serverLog) return _serverLog.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private static string ChatLines => GameObject.Find("LoginPanel/Network/Chat/Lines")!.GetComponent<Text>()!.text;
+
+    private static string Status => GameObject.Find("LoginPanel/Network/Status")!.GetComponent<Text>()!.text;
+
+    // Update offer, download, login panel, the channel login, then the game server's login.
+    private static void UntilOnline(RoadHost road)
+    {
+        road.StepUntil(() => road.Prompt is not null, "the download offer");
+        road.ClickPrompt(2);
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
+        road.Step(2);
+        road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+    }
+
+    [Fact]
+    public async Task After_the_channel_login_the_game_logs_in_chats_and_acknowledges_the_pushes()
+    {
+        await using var road = await Launch();
+        UntilOnline(road);
+        string account = Quaysong.Framework.Platform.Desktop.ChannelSdkSimulator.UserIdOf(road.Dialogs.UserName);
+        var session = _server.Sessions.Single();
+        Assert.Equal(account, session.Player!.Account);
+        Assert.Equal((long)session.Player.UserId, road.LuaValue("AppConst.UserId"));
+        Assert.StartsWith("已连接", Status);
+        Assert.True(GameObject.Find("LoginPanel/Network/Chat")!.activeSelf);
+
+        // A line typed into the panel goes out, comes back as a push and shows; the push is acknowledged.
+        var input = GameObject.Find("LoginPanel/Network/Chat/Input")!.GetComponent<InputField>()!;
+        input.text = "大家好";
+        road.Click(GameObject.Find("LoginPanel/Network/Chat/Send")!);
+        road.StepUntil(() => ChatLines.Contains(account + "：大家好", StringComparison.Ordinal), "the chat line");
+        Assert.Equal("", input.text);
+        road.StepUntil(() => session.Pushes.Acknowledged == 1, "the chat push acknowledgement");
+        Assert.Equal(1, ServerLines("<- msg=3001 "));
+        Assert.Equal(1, ServerLines("<- msg=10046 sid=1 "));
+
+        // A notice push shows in the chat box and is acknowledged with its own sequence number.
+        Assert.Equal(1, _server.PushNotice("维护通知"));
+        road.StepUntil(() => ChatLines.Contains("【公告】维护通知", StringComparison.Ordinal), "the notice");
+        road.StepUntil(() => session.Pushes.Acknowledged == 2, "the notice acknowledgement");
+        Assert.Equal((0, 0L), (session.Pushes.Waiting, session.Pushes.Unexpected));
+
+        // Heartbeats on the scripts' timer, answered.
+        road.StepUntil(() => ServerLines("-> msg=1001 ") >= 1, "a heartbeat reply", timeoutSeconds: 30);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_reconnects_on_its_own_and_the_retry_button_comes_after_the_automatic_attempts()
+    {
+        await using var road = await Launch();
+        UntilOnline(road);
+        var first = _server.Sessions.Single();
+
+        first.Close("test: drop the client");
+        road.StepUntil(() => _server.Sessions.Any(s => s.Id != first.Id && s.Player is not null), "the reconnection");
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "online again");
+        Assert.True(road.CountLog("SocketManager: reconnecting") >= 1);
+
+        // With no automatic attempts left, a loss shows the retry button; pressing it comes back.
+        road.Engine.Step(RoadHost.FrameTime);
+        App.LuaMgr.luaState!.DoString("SocketManager.autoReconnects = 0");
+        _server.Sessions.Single().Close("test: drop again");
+        var retry = GameObject.Find("LoginPanel")!.transform.Find("Network/Retry")!.gameObject; // inactive: not found by path
+        road.StepUntil(() => retry.activeSelf, "the retry button");
+        Assert.Equal("offline", road.LuaValue("SocketManager.state"));
+        road.Click(retry);
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "online after the retry");
+        Assert.False(retry.activeSelf);
+    }
+}
