@@ -82,7 +82,9 @@ function SocketManager.Request(name, messageType, body, replyName, replyType, ca
     return true
 end
 
+-- Chat needs the game server's login: before it the server would refuse the line.
 function SocketManager.SendChat(text)
+    if this.state ~= "online" then return false end
     return this.Request("MSG_CHAT_SEND", "game.ChatSend", { text = text }, "MSG_CHAT_SEND_REPLY", "game.ChatSendResponse")
 end
 

@@ -5,6 +5,7 @@ using Quaysong.EndToEnd.Tests.Support;
 using Quaysong.Framework.Net;
 using Quaysong.Framework.Platform;
 using Quaysong.Tools.GameServe;
+using Quaysong.Tools.GameServe.Faults;
 
 namespace Quaysong.EndToEnd.Tests.Net;
 
@@ -109,5 +110,76 @@ public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
         road.Click(retry);
         road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "online after the retry");
         Assert.False(retry.activeSelf);
+    }
+
+    private void Chat(string line) => App.LuaMgr.luaState!.DoString("SocketManager.SendChat('" + line + "')");
+
+    // A chat line sent from the scripts comes back through the server as a push and shows.
+    private void ChatRoundTrip(RoadHost road, string line)
+    {
+        Chat(line);
+        road.StepUntil(() => ChatLines.Contains("：" + line, StringComparison.Ordinal), "the chat line " + line);
+    }
+
+    [Theory]
+    [InlineData("bytewise", false, null)]
+    [InlineData("delay=300", false, null)]
+    [InlineData("cut=0,times=1", true, null)]
+    [InlineData("drop=0,times=1", true, null)]
+    [InlineData("badlength,times=1", true, "Network Read Exception")]
+    [InlineData("badlength=-8,times=1", true, "Network Read Exception")]
+    [InlineData("badlength=16777217,times=1", true, "Network Read Exception")]
+    public async Task The_client_rides_out_each_server_fault(string rule, bool reconnects, string? clientLine)
+    {
+        await using var road = await Launch();
+        UntilOnline(road);
+        var first = _server.Sessions.Single();
+        _server.Faults.Set(GameFaultRule.Parse(rule));
+
+        // The chat reply is the frame the fault hits.
+        Chat("during");
+        if (reconnects)
+        {
+            road.StepUntil(() => _server.Sessions.Any(s => s.Id != first.Id && s.Player is not null), "the reconnection");
+            road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "online again");
+            Assert.True(first.IsClosed);
+        }
+        else
+        {
+            road.StepUntil(() => ChatLines.Contains("：during", StringComparison.Ordinal), "the chat line through the fault");
+            Assert.Same(first, _server.Sessions.Single());
+        }
+        if (clientLine is not null) Assert.True(road.CountLog(clientLine) >= 1, "no line " + clientLine);
+        Assert.Equal(0, road.CountLog("SocketClient.Update:"));
+
+        _server.Faults.Clear();
+        ChatRoundTrip(road, "after");
+    }
+
+    [Fact]
+    public async Task Unanswered_heartbeats_make_the_scripts_drop_the_link_and_reconnect()
+    {
+        await using var road = await Launch();
+        UntilOnline(road);
+        var first = _server.Sessions.Single();
+        _server.Faults.Set(GameFaultRule.Parse("noheartbeat"));
+        road.StepUntil(() => road.CountLog("heartbeats unanswered, the link is lost") == 1, "the lost link", timeoutSeconds: 60);
+        _server.Faults.Clear();
+        road.StepUntil(() => _server.Sessions.Any(s => s.Id != first.Id && s.Player is not null), "the reconnection");
+        Assert.True(ServerLines("fault: heartbeat left unanswered") >= 3);
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "online again");
+        ChatRoundTrip(road, "back");
+    }
+
+    [Fact]
+    public async Task Many_pushes_arriving_together_are_each_handled_and_acknowledged()
+    {
+        await using var road = await Launch();
+        UntilOnline(road);
+        var session = _server.Sessions.Single();
+        for (int i = 1; i <= 60; i++) _server.PushNotice("n" + i);
+        road.StepUntil(() => session.Pushes.Acknowledged == 60, "sixty acknowledgements");
+        Assert.Contains("【公告】n60", ChatLines);
+        Assert.Equal((0, 0L, 0L), (session.Pushes.Waiting, session.Pushes.Unexpected, session.Pushes.Missed));
     }
 }
