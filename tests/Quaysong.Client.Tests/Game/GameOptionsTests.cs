@@ -38,4 +38,19 @@ public sealed class GameOptionsTests
         Assert.True(File.Exists(Path.Combine(sources!, "bundles.json")));
         Assert.Null(SampleContent.FindSources(Path.GetPathRoot(Path.GetTempPath())));
     }
+
+    [Theory]
+    [InlineData(new[] { "--game-server", "10.0.0.2:7000" }, null, true)]
+    [InlineData(new[] { "--game-server=10.0.0.2:7000" }, null, true)]
+    [InlineData(new[] { "--GameServer", "h:1" }, null, true)]
+    [InlineData(new[] { "--headless" }, "QUAYSONG_GAME_SERVER", true)]
+    [InlineData(new[] { "--headless" }, "QUAYSONG_GAMESERVER", true)]
+    [InlineData(new[] { "--tea-key", "1,2,3,4" }, "QUAYSONG_TEA_KEY", false)]
+    [InlineData(new string[0], null, false)]
+    public void Only_a_game_server_named_for_this_run_replaces_the_built_in_one(string[] args, string? variable, bool named)
+    {
+        var env = new System.Collections.Hashtable();
+        if (variable is not null) env[variable] = "10.0.0.2:7000";
+        Assert.Equal(named, GameSession.NamesGameServer(args, env));
+    }
 }
