@@ -39,6 +39,7 @@ public sealed class GameServer : IAsyncDisposable
         [
             new HeartbeatHandler(Faults, Frames),
             new PushAckHandler(Frames),
+            new EchoHandler(),
             new LoginHandler(this, new SimulatorLoginVerifier(options.AllowGuests)),
             new ChatHandler(this),
         ]);

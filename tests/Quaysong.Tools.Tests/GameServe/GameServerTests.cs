@@ -59,6 +59,31 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal(body.UserId, (await again.LoginAsync(TestAccounts.Account(2), TestAccounts.Token())).UserId);
     }
 
+    [Fact]
+    public async Task Echo_returns_the_same_bytes_with_the_sequence_number_before_login()
+    {
+        using var client = await Connect();
+        byte[] payload = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+        await client.SendAsync((int)MessageId.MsgEcho, 41, payload);
+        var reply = await client.ReadAsync();
+        Assert.Equal(((int)MessageId.MsgEchoReply, 41, 1), (reply.MsgId, reply.Sid, reply.Result));
+        Assert.Equal(payload, reply.Payload);
+    }
+
+    [Fact]
+    public void The_frame_log_keeps_the_most_recent_lines_in_order()
+    {
+        var sunk = new List<string>();
+        var log = new Quaysong.Tools.GameServe.Sessions.FrameLog(sunk.Add, capacity: 3);
+        log.Read(1, 2001, 5, 0, 40);
+        log.Wrote(1, 1001, 0, 0, 19);
+        log.Event(1, "closed: x");
+        log.Server("stopped");
+        Assert.Equal(["gameserver #1 -> msg=1001 len=19", "gameserver #1 closed: x", "gameserver stopped"], log.Lines);
+        Assert.Equal("gameserver #1 <- msg=2001 sid=5 user=0 len=40", sunk[0]);
+        Assert.Equal(4, sunk.Count);
+    }
+
     [Theory]
     [InlineData(4321, 9)]
     [InlineData(0, 1)]

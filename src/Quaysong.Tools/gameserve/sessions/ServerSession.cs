@@ -122,9 +122,13 @@ public sealed class ServerSession
     // ---- Writing ----
 
     /// <summary>Answers a request: its sequence number, the result code and the body, after the delay switch if set.</summary>
-    public void Reply(in RequestHeader request, int messageId, ReplyResult result, IMessage? body)
+    public void Reply(in RequestHeader request, int messageId, ReplyResult result, IMessage? body) =>
+        ReplyRaw(request, messageId, result, body is null ? [] : body.ToByteArray());
+
+    /// <summary>As <see cref="Reply"/> with a body already encoded.</summary>
+    public void ReplyRaw(in RequestHeader request, int messageId, ReplyResult result, ReadOnlySpan<byte> payload)
     {
-        var frame = Build(messageId, request.Sid, (int)result, body, out int length);
+        var frame = Build(messageId, request.Sid, (int)result, payload, out int length);
         var item = new Outgoing(frame, messageId, request.Sid, (int)result, length, null);
         if (_server.Faults.Current?.DelayMilliseconds is int delay && delay > 0) _ = EnqueueLaterAsync(item, delay);
         else Enqueue(item);
@@ -134,7 +138,7 @@ public sealed class ServerSession
     public void Push(MessageId messageId, IMessage body, string? closeAfter = null)
     {
         int sequence = Pushes.NextSequence();
-        var frame = Build((int)messageId, sequence, (int)ReplyResult.ReplyOk, body, out int length);
+        var frame = Build((int)messageId, sequence, (int)ReplyResult.ReplyOk, body.ToByteArray(), out int length);
         Pushes.Sent(sequence, (int)messageId, Environment.TickCount64);
         Enqueue(new Outgoing(frame, (int)messageId, sequence, (int)ReplyResult.ReplyOk, length, closeAfter));
     }
@@ -142,23 +146,22 @@ public sealed class ServerSession
     /// <summary>The heartbeat reply: no sequence number and no result code.</summary>
     public void ReplyHeartbeat(IMessage body)
     {
-        var frame = Build(WireFormat.HeartbeatReplyId, 0, 0, body, out int length);
+        var frame = Build(WireFormat.HeartbeatReplyId, 0, 0, body.ToByteArray(), out int length);
         var item = new Outgoing(frame, WireFormat.HeartbeatReplyId, 0, 0, length, null);
         if (_server.Faults.Current?.DelayMilliseconds is int delay && delay > 0) _ = EnqueueLaterAsync(item, delay);
         else Enqueue(item);
     }
 
-    private byte[] Build(int messageId, int sequence, int result, IMessage? body, out int length)
+    private byte[] Build(int messageId, int sequence, int result, ReadOnlySpan<byte> payload, out int length)
     {
         int seconds = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var header = new ResponseHeader(Player?.UserId ?? 0, seconds, messageId, sequence, result);
-        int payloadLength = body?.CalculateSize() ?? 0;
-        length = header.Length + payloadLength;
+        length = header.Length + payload.Length;
         var plain = ArrayPool<byte>.Shared.Rent(length);
         try
         {
             header.Write(plain);
-            body?.WriteTo(plain.AsSpan(header.Length, payloadLength));
+            payload.CopyTo(plain.AsSpan(header.Length));
             return FrameCodec.EncodeResponseFrame(plain.AsSpan(0, length), _server.Key);
         }
         finally
@@ -185,47 +188,103 @@ public sealed class ServerSession
         if (!_outgoing.Writer.TryWrite(item)) Close($"send queue full ({_server.Options.SendQueueFrames} frames): the client does not read");
     }
 
+    // Frames waiting together go out in one write while no fault is set; under a fault rule each
+    // frame is written on its own so the switches apply frame by frame.
     private async Task WriteLoopAsync()
     {
+        var reader = _outgoing.Reader;
+        var batch = new List<Outgoing>();
+        var gather = new byte[BatchBytes];
         try
         {
-            await foreach (var item in _outgoing.Reader.ReadAllAsync(_closed.Token))
+            while (await reader.WaitToReadAsync(_closed.Token))
             {
-                if (_poisoned) continue;
-                var rule = _server.Faults.Current;
-                if (DropsNow(rule)) return;
-                if (rule?.BadLength is int bad && _server.Faults.TryFire(rule))
+                while (reader.TryRead(out var item))
                 {
-                    var copy = (byte[])item.Frame.Clone();
-                    BinaryPrimitives.WriteInt32BigEndian(copy, bad);
-                    await SendAsync(copy, rule);
-                    _server.Frames.Wrote(Id, item.MessageId, item.Sequence, item.Result, bad, "fault: impossible length field; nothing more is written");
-                    _poisoned = true;
-                    continue;
+                    if (_poisoned) continue;
+                    var rule = _server.Faults.Current;
+                    if (rule is null && item.CloseAfter is null && item.Frame.Length <= BatchBytes)
+                    {
+                        if (Batched(batch) + item.Frame.Length > BatchBytes) await FlushAsync(batch, gather);
+                        batch.Add(item);
+                        continue;
+                    }
+                    await FlushAsync(batch, gather);
+                    if (!await WriteOneAsync(item, rule)) return;
                 }
-                if (rule?.CutAfterFrames is int cut && FramesWritten >= cut && _server.Faults.TryFire(rule))
-                {
-                    int part = item.Frame.Length / 2;
-                    await SendAsync(item.Frame.AsMemory(0, part), rule);
-                    _server.Frames.Event(Id, $"fault: cut msg={item.MessageId} after {part} of {item.Frame.Length} bytes");
-                    Close("fault: cut mid-frame");
-                    return;
-                }
-                await SendAsync(item.Frame, rule);
-                Interlocked.Increment(ref _framesWritten);
-                _server.Frames.Wrote(Id, item.MessageId, item.Sequence, item.Result, item.BodyLength, rule?.ByteWise == true ? "bytewise" : null);
-                if (item.CloseAfter is not null)
-                {
-                    Close(item.CloseAfter);
-                    return;
-                }
-                if (DropsNow(rule)) return;
+                await FlushAsync(batch, gather);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             Close("write failed: " + e.Message);
         }
+    }
+
+    private const int BatchBytes = 64 * 1024;
+
+    private static int Batched(List<Outgoing> batch)
+    {
+        int n = 0;
+        foreach (var item in batch) n += item.Frame.Length;
+        return n;
+    }
+
+    private async Task FlushAsync(List<Outgoing> batch, byte[] gather)
+    {
+        if (batch.Count == 0) return;
+        if (batch.Count == 1)
+        {
+            await SendAsync(batch[0].Frame, null);
+        }
+        else
+        {
+            int at = 0;
+            foreach (var item in batch)
+            {
+                item.Frame.CopyTo(gather, at);
+                at += item.Frame.Length;
+            }
+            await SendAsync(gather.AsMemory(0, at), null);
+        }
+        foreach (var item in batch)
+        {
+            Interlocked.Increment(ref _framesWritten);
+            _server.Frames.Wrote(Id, item.MessageId, item.Sequence, item.Result, item.BodyLength);
+        }
+        batch.Clear();
+    }
+
+    // One frame through the fault switches; false once the connection is closed.
+    private async Task<bool> WriteOneAsync(Outgoing item, GameFaultRule? rule)
+    {
+        if (DropsNow(rule)) return false;
+        if (rule?.BadLength is int bad && _server.Faults.TryFire(rule))
+        {
+            var copy = (byte[])item.Frame.Clone();
+            BinaryPrimitives.WriteInt32BigEndian(copy, bad);
+            await SendAsync(copy, rule);
+            _server.Frames.Wrote(Id, item.MessageId, item.Sequence, item.Result, bad, "fault: impossible length field; nothing more is written");
+            _poisoned = true;
+            return true;
+        }
+        if (rule?.CutAfterFrames is int cut && FramesWritten >= cut && _server.Faults.TryFire(rule))
+        {
+            int part = item.Frame.Length / 2;
+            await SendAsync(item.Frame.AsMemory(0, part), rule);
+            _server.Frames.Event(Id, $"fault: cut msg={item.MessageId} after {part} of {item.Frame.Length} bytes");
+            Close("fault: cut mid-frame");
+            return false;
+        }
+        await SendAsync(item.Frame, rule);
+        Interlocked.Increment(ref _framesWritten);
+        _server.Frames.Wrote(Id, item.MessageId, item.Sequence, item.Result, item.BodyLength, rule?.ByteWise == true ? "bytewise" : null);
+        if (item.CloseAfter is not null)
+        {
+            Close(item.CloseAfter);
+            return false;
+        }
+        return !DropsNow(rule);
     }
 
     // A connection past the drop count when the switch comes on is dropped before its next frame.
