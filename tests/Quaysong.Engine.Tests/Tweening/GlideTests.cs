@@ -85,6 +85,25 @@ public sealed class GlideTests : IDisposable
         Assert.Equal(0, Glides.RunningCount);
     }
 
+    private sealed class FrameWatcher : ScriptBehaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void Update() => Seen.Add("update " + transform.localPosition.X);
+        protected internal override void LateUpdate() => Seen.Add("late " + transform.localPosition.X);
+    }
+
+    [Fact]
+    public void GlidesMoveBetweenUpdateAndLateUpdate()
+    {
+        var go = new GameObject("watched");
+        var watcher = go.AddComponent<FrameWatcher>();
+        _host.Step(0.25f);
+        watcher.Seen.Clear();
+        go.transform.GlideLocalPosition(new Vector3(4, 0, 0), 1f).Eased(EaseCurve.Linear);
+        _host.StepFrames(2, 0.25f);
+        Assert.Equal(new[] { "update 0", "late 1", "update 1", "late 2" }, watcher.Seen);
+    }
+
     [Fact]
     public void EndlessLoopsNeverComplete()
     {
