@@ -53,7 +53,17 @@ public sealed class GameServer : IAsyncDisposable
     public int Port => EndPoint.Port;
 
     /// <summary>"host:port", the form of the client's <c>GameServer</c> setting.</summary>
-    public string Address => (EndPoint.Address.Equals(IPAddress.Any) ? "127.0.0.1" : EndPoint.Address.ToString()) + ":" + Port.ToString(CultureInfo.InvariantCulture);
+    public string Address
+    {
+        get
+        {
+            var ip = EndPoint.Address;
+            if (ip.Equals(IPAddress.Any)) ip = IPAddress.Loopback;
+            else if (ip.Equals(IPAddress.IPv6Any)) ip = IPAddress.IPv6Loopback;
+            string host = ip.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + ip + "]" : ip.ToString();
+            return host + ":" + Port.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     /// <summary>The control endpoint's base address ("http://127.0.0.1:P/"), or null without one.</summary>
     public Uri? ControlAddress => _control?.BaseAddress;

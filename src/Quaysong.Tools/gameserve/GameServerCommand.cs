@@ -57,11 +57,17 @@ public static class GameServerCommand
                 Console.Error.WriteLine("--fault: " + e.Message);
                 return 2;
             }
+            string address = parse.GetValue(host) ?? "127.0.0.1";
+            if (!System.Net.IPAddress.TryParse(address, out _))
+            {
+                Console.Error.WriteLine("--host must be an IP address to listen on (e.g. 127.0.0.1, a LAN address or 0.0.0.0): " + address);
+                return 2;
+            }
             bool printFrames = !parse.GetValue(quiet);
             var options = new GameServerOptions
             {
                 Key = teaKey,
-                Host = parse.GetValue(host) ?? "127.0.0.1",
+                Host = address,
                 Port = parse.GetValue(port),
                 EnableControl = parse.GetValue(control) || parse.GetResult(controlPort) is not null,
                 ControlPort = parse.GetValue(controlPort),
@@ -72,7 +78,17 @@ public static class GameServerCommand
                 Fault = rule,
                 Log = printFrames ? Console.WriteLine : line => { if (!line.Contains(" <- ") && !line.Contains(" -> ")) Console.WriteLine(line); },
             };
-            await using var server = await GameServer.StartAsync(options, cancellationToken);
+            GameServer server;
+            try
+            {
+                server = await GameServer.StartAsync(options, cancellationToken);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Console.Error.WriteLine($"cannot listen on {address}:{options.Port}: {e.Message}");
+                return 1;
+            }
+            await using var running = server;
             Console.WriteLine("game server at " + server.Address + (server.ControlAddress is Uri c ? ", control " + c + "_control/" : ""));
             await server.WaitAsync(cancellationToken);
             return 0;
