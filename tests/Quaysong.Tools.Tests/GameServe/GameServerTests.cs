@@ -160,6 +160,27 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Random_bodies_for_every_known_id_are_answered_or_refused_and_the_connection_stays()
+    {
+        using var client = await Connect();
+        await client.LoginAsync(TestAccounts.Account(11), TestAccounts.Token());
+        var random = new Random(1234);
+        int[] ids = [2001, 3001, 1100, 10046, 777];
+        for (int i = 0; i < 300; i++)
+        {
+            var payload = new byte[random.Next(0, 200)];
+            random.NextBytes(payload);
+            await client.SendAsync(ids[i % ids.Length], i, payload);
+        }
+        await client.HeartbeatAsync();
+        var (beat, before) = await client.ReadUntilAsync(MessageId.MsgHeartbeatReply, seconds: 10);
+        Assert.Equal(1001, beat.MsgId);
+        // Every request but the acknowledgements got exactly one answer, in order.
+        var answered = before.Where(r => r.MsgId != (int)MessageId.MsgChatMessage && r.MsgId != (int)MessageId.MsgErrorIndication).Select(r => r.Sid).ToArray();
+        Assert.Equal(Enumerable.Range(0, 300).Where(i => ids[i % ids.Length] != 10046), answered);
+    }
+
+    [Fact]
     public async Task A_request_body_shorter_than_its_header_closes_the_connection_with_a_line()
     {
         using var client = await Connect();
