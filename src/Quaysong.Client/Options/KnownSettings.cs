@@ -16,7 +16,7 @@ public static class KnownSettings
         {
             UpdateSettings.DownloadWaitMillisecondsKey, UpdateSettings.ServerInfoSaltKey, UpdateSettings.SdkServerUrlKey,
             UpdateSettings.GameVersionUrlKey, UpdateSettings.ContentServerUrlKey,
-            UpdateSettings.DownloadRateFloorKey, UpdateSettings.DocumentSizeCapKey, UpdateSettings.ContentPublicKeyKey,
+            UpdateSettings.DownloadRateFloorKey, UpdateSettings.DocumentSizeCapKey, UpdateSettings.ContentPublicKeyKey, UpdateSettings.FullFolderScanKey,
             PictureDecoding.PixelBudgetKey, SettingKeys.LuaToolLibraries,
             SimulatorOptions.InitDelayKey, SimulatorOptions.InitFailsKey, SimulatorOptions.InitErrorKey,
             SimulatorOptions.OwnExitDialogKey, SimulatorOptions.PrivacyKey, SimulatorOptions.CdKeyKey,

@@ -410,3 +410,42 @@ public sealed class ResourcesUpdateManagerTests : IAsyncLifetime
         return _s.Remote.Server.Requests.For(_s.Remote.PathOf(name)).Select(r => r.Range).ToArray();
     }
 }
+
+public sealed class ResourcesUpdateIndexTests : IAsyncLifetime
+{
+    private UpdateScenario _s = null!;
+
+    public async Task InitializeAsync()
+    {
+        _s = await UpdateScenario.StartAsync();
+        DataFolderScan.Clock = () => DateTime.UtcNow.AddMinutes(5);
+    }
+
+    public Task DisposeAsync()
+    {
+        DataFolderScan.Clock = () => DateTime.UtcNow;
+        return _s.DisposeAsync().AsTask();
+    }
+
+    [Fact]
+    public void A_downloaded_file_damaged_in_place_is_fetched_again_despite_the_index()
+    {
+        var good = new byte[20000];
+        new Random(3).NextBytes(good);
+        _s.Remote.Publish("lua/big.ferrox", good);
+        _s.Remote.PublishCatalogue(new[] { ("lua/big.ferrox", good) });
+        _s.PublishRemoteVersion();
+        Assert.Equal(ResourcesUpdateState.Success, _s.RunPass().state);
+        Assert.Equal(ResourcesUpdateState.Success, _s.RunPass().state);   // records the downloaded file
+        Assert.DoesNotContain(ResourcesUpdateState.DownLoadWithWifi, _s.States);
+
+        string path = _s.Data + "lua/big.ferrox";
+        var mtime = File.GetLastWriteTimeUtc(path);
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Write)) { f.Position = 500; f.WriteByte((byte)~good[500]); }
+        File.SetLastWriteTimeUtc(path, mtime);
+
+        Assert.Equal(ResourcesUpdateState.Success, _s.RunPass().state);
+        Assert.Contains(ResourcesUpdateState.DownLoadWithWifi, _s.States);
+        Assert.Equal(good, File.ReadAllBytes(path));
+    }
+}

@@ -35,15 +35,20 @@ public static class FileToCRC32
     /// The checksum text of a whole file, or "-" when the path is empty, no file exists there, the file
     /// is 50 MiB or longer, or it cannot be read. The file is read at once into a pooled buffer.
     /// </summary>
-    public static string GetFileCRC32(string? filePath)
+    public static string GetFileCRC32(string? filePath) =>
+        TryGetFileCRC32(filePath, out uint crc) ? ToText(crc) : NoChecksum;
+
+    /// <summary>The CRC-32 of a whole file; false where <see cref="GetFileCRC32"/> gives "-".</summary>
+    internal static bool TryGetFileCRC32(string? filePath, out uint crc)
     {
-        if (string.IsNullOrEmpty(filePath)) return NoChecksum;
+        crc = 0;
+        if (string.IsNullOrEmpty(filePath)) return false;
         try
         {
             using var handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             long length = RandomAccess.GetLength(handle);
-            if (length >= MaxFileLength) return NoChecksum;
-            if (length == 0) return "0";
+            if (length >= MaxFileLength) return false;
+            if (length == 0) return true;
             byte[] buffer = ArrayPool<byte>.Shared.Rent((int)length);
             try
             {
@@ -54,7 +59,8 @@ public static class FileToCRC32
                     if (n <= 0) break;
                     read += n;
                 }
-                return ToText(Crc32.HashToUInt32(buffer.AsSpan(0, read)));
+                crc = Crc32.HashToUInt32(buffer.AsSpan(0, read));
+                return true;
             }
             finally
             {
@@ -63,7 +69,7 @@ public static class FileToCRC32
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return NoChecksum;
+            return false;
         }
     }
 

@@ -15,6 +15,7 @@ public static class UpdateSettings
     public const string SdkServerUrlKey = "SdkServerUrl";
     public const string GameVersionUrlKey = "GameVersionUrl";
     public const string ContentServerUrlKey = "ContentServerUrl";
+    public const string FullFolderScanKey = "FullFolderScan";
     public const string DownloadRateFloorKey = "DownloadRateFloorBytesPerSecond";
     public const string DocumentSizeCapKey = "DownloadDocumentSizeCapBytes";
     public const string ContentPublicKeyKey = "ContentPublicKey";
@@ -87,6 +88,9 @@ public static class UpdateSettings
             return url is null ? null : url.EndsWith('/') ? url : url + "/";
         }
     }
+
+    /// <summary>When on, every pass reads every file of the data folder instead of trusting the checksum index.</summary>
+    public static bool FullFolderScan => Get(FullFolderScanKey)?.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 
     /// <summary>Sets (or with null removes) an override of one setting.</summary>
     public static void Set(string key, string? value)

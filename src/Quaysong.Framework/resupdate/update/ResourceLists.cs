@@ -17,8 +17,23 @@ public static class ResourceLists
         return list;
     }
 
-    /// <summary>Every file below the data folder with its checksum (id and size 0).</summary>
-    public static List<ResourceFile> GetPersistentDataResourcesFiles() => ScanFolder(UpdateConfigs.PersistentDataPath);
+    /// <summary>
+    /// Every file below the data folder with its checksum (id and size 0). Files unchanged since the
+    /// last scan keep the checksum the index recorded (unless <see cref="UpdateSettings.FullFolderScan"/>).
+    /// </summary>
+    public static List<ResourceFile> GetPersistentDataResourcesFiles() => ScanPersistentData().Files;
+
+    /// <summary>The data folder's scan with what it read and reused; any thread. Problems are logged as warnings.</summary>
+    public static DataFolderScan.Result ScanPersistentData()
+    {
+        var result = DataFolderScan.Scan(UpdateConfigs.PersistentDataPath, useIndex: !UpdateSettings.FullFolderScan);
+        if (result.IndexProblem is { } problem) DebugLog.Info("ResUpdate=====>data folder read in full: {0}", problem);
+        if (result.IndexWriteProblem is { } write) BaseLogger.LogWarning("checksum index not written: " + write);
+        return result;
+    }
+
+    /// <summary>The same scan on a worker thread; the pass waits for it across frames.</summary>
+    public static Task<DataFolderScan.Result> ScanPersistentDataAsync() => Task.Run(ScanPersistentData);
 
     /// <summary>
     /// Lists a folder with the checksum of every file. Each file is still read whole, but many at once
@@ -33,7 +48,7 @@ public static class ResourceLists
         {
             entries[i] = new ResourceFile(RelativeName(files[i], root), FileToCRC32.GetFileCRC32(files[i]));
         });
-        return new List<ResourceFile>(entries);
+        return entries.Where(e => !ChecksumIndex.IsIndexFile(e.fileName)).ToList();
     }
 
     /// <summary>Every file below the folder (as <see cref="FileUtil.GetAllFiles"/>), the sub-folders listed in parallel.</summary>
@@ -59,7 +74,7 @@ public static class ResourceLists
     }
 
     // Listed paths begin with the root exactly as given; anything else takes the general rule.
-    private static string RelativeName(string file, string root)
+    internal static string RelativeName(string file, string root)
     {
         if (file.Length > root.Length && file.StartsWith(root, StringComparison.Ordinal))
         {
@@ -79,7 +94,8 @@ public static class ResourceLists
             var info = new FileInfo(file);
             if (!info.Exists || info.Length >= FileToCRC32.MaxFileLength) crc = FileToCRC32.NoChecksum;
             else crc = FileToCRC32.ToText(FileToCRC32.ComputeWithTable(File.ReadAllBytes(file)));
-            list.Add(new ResourceFile(ResourcePaths.ToRelativePersistentPath(file, root), crc));
+            var name = ResourcePaths.ToRelativePersistentPath(file, root);
+            if (!ChecksumIndex.IsIndexFile(name)) list.Add(new ResourceFile(name, crc));
         }
         return list;
     }

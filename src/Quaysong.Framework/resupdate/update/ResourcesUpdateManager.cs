@@ -270,8 +270,8 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
                     (name, ok) => SignedListFinishCallBack(pass, name, ok)));
             return;
         }
-        if (!isSuccess || !CalculateDownLoadFiles(pass))
-            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
+        if (isSuccess) StartCoroutine(CalculateDownLoadFiles(pass));
+        else SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
     }
 
     private void SignedListFinishCallBack(int pass, string fileName, bool isSuccess)
@@ -285,8 +285,7 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
             SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
             return;
         }
-        if (!CalculateDownLoadFiles(pass))
-            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+        StartCoroutine(CalculateDownLoadFiles(pass));
     }
 
     // The list must carry the content key's signature and vouch for the catalogue just downloaded.
@@ -317,24 +316,38 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         return null;
     }
 
-    /// <summary>Works out the two download lists, cleans up and offers the download; false when the catalogue is unusable.</summary>
-    private bool CalculateDownLoadFiles(int pass)
+    /// <summary>
+    /// Works out the two download lists, cleans up and offers the download; an unusable catalogue
+    /// fails the catalogue step. The data folder is scanned on a worker thread while frames go on.
+    /// </summary>
+    private IEnumerator CalculateDownLoadFiles(int pass)
     {
         DebugLog.Info("ResUpdate=====>CalculateDownLoadFiles");
         var newFiles = ResourceLists.GetNewResourceFiles();
         if (newFiles is null)
         {
             BaseLogger.LogError("downloaded catalogue " + UpdateConfigs.FILES + " cannot be opened");
-            return false;
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
+            yield break;
         }
         if (FindRepeatedName(newFiles) is string repeated)
         {
             BaseLogger.LogError("downloaded catalogue lists " + repeated + " more than once");
-            return false;
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
+            yield break;
         }
         var streamFiles = ResourceLists.GetStreamResourceFiles();
         DebugLog.Info("ResUpdate=====>GetPersistentDataResourcesFiles");
-        var persistent = new ResourceFileIndex(ResourceLists.GetPersistentDataResourcesFiles());
+        var scan = ResourceLists.ScanPersistentDataAsync();
+        while (!scan.IsCompleted) yield return null;
+        if (pass != _pass) yield break;
+        if (scan.Exception is { } failure)
+        {
+            BaseLogger.LogError("data folder scan failed: " + failure.GetBaseException().Message);
+            SetResourcesUpdateState(false, ResourcesUpdateState.DownLoadVersionFilesFailed, StorageFaultParam());
+            yield break;
+        }
+        var persistent = new ResourceFileIndex(scan.Result.Files);
         var stream = streamFiles is null ? null : new ResourceFileIndex(streamFiles);
 
         int language = MultiLanguageHelper.LanguageIndex(PrefsStore.GetInt(MultiLanguagePref, AppConst.originLan));
@@ -359,14 +372,14 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
 
             var streamFile = stream?.Take(newFile.fileName);
             var persistentFile = persistent.Take(newFile.fileName);
-            if (!CheckNeedDownLoad(newFile, streamFile, persistentFile)) continue;
+            // The scan has just found every file it lists: no second look at the disk per entry.
+            if (!CheckNeedDownLoad(newFile, streamFile, persistentFile, persistentFile is not null)) continue;
             AddNeeded(newFile, streamFile, persistentFile);
         }
         progress.TotalNum = downLoadFilesOrder.Count;
 
         DeleteUnUseFiles(persistent.Remaining());
-        if (pass == _pass) BeginDownLoad(false);
-        return true;
+        BeginDownLoad(false);
     }
 
     private void AddNeeded(ResourceFile newFile, ResourceFile? streamFile, ResourceFile? persistentFile)
@@ -402,8 +415,15 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
     /// </summary>
     public bool CheckNeedDownLoad(ResourceFile newFile, ResourceFile? streamFile, ResourceFile? persistentFile)
     {
+        bool present = persistentFile is not null && File.Exists(Path.Combine(UpdateConfigs.PersistentDataPath, persistentFile.fileName));
+        return CheckNeedDownLoad(newFile, streamFile, persistentFile, present);
+    }
+
+    /// <summary>As above, with whether the data-folder copy exists already known (a scan's entry).</summary>
+    internal bool CheckNeedDownLoad(ResourceFile newFile, ResourceFile? streamFile, ResourceFile? persistentFile, bool persistentPresent)
+    {
         string? persistentPath = persistentFile is null ? null : Path.Combine(UpdateConfigs.PersistentDataPath, persistentFile.fileName);
-        bool persistentPresent = persistentPath is not null && File.Exists(persistentPath);
+        persistentPresent &= persistentPath is not null;
         if (streamFile is not null)
         {
             if (persistentPresent)
