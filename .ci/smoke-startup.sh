@@ -24,7 +24,7 @@ run() { # name, data folder, extra args...
   local name=$1 data=$2; shift 2
   echo "smoke-startup: $name"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset" \
-    dotnet "$CLIENT" --size 1280x720 --data "$data" --screenshot "$OUT/$name.png" "$@" >"$OUT/$name.log" 2>&1
+    "$CLIENT" --size 1280x720 --data "$data" --screenshot "$OUT/$name.png" "$@" >"$OUT/$name.log" 2>&1
   local rc=$?
   [ $rc -eq 0 ] || { echo "smoke-startup: $name exited with $rc"; tail -15 "$OUT/$name.log"; }
 }

@@ -21,7 +21,7 @@ run_client() { # name, extra args...
   local name=$1; shift
   rm -f "$OUT/$name.png"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset" \
-    dotnet "$CLIENT" --demo --frames "$FRAMES" --size 1280x720 --data "$OUT/data-$name" --screenshot "$OUT/$name.png" "$@" \
+    "$CLIENT" --demo --frames "$FRAMES" --size 1280x720 --data "$OUT/data-$name" --screenshot "$OUT/$name.png" "$@" \
     >"$OUT/$name.log" 2>&1
   local rc=$?
   [ $rc -ne 0 ] && { echo "smoke-window: client run '$name' exited with $rc"; tail -15 "$OUT/$name.log"; }
@@ -35,7 +35,7 @@ run_client_xdotool() { # name, xdotool commands for the window ($WINDOW)
   local name=$1 actions=$2
   rm -f "$OUT/$name.png"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1600x900x24 -nolisten tcp -noreset" bash -c '
-    dotnet "$1" --demo --frames 360 --fps 60 --size 1280x720 --data "$2" --screenshot "$3" &
+    "$1" --demo --frames 360 --fps 60 --size 1280x720 --data "$2" --screenshot "$3" &
     client=$!
     if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then
       sleep 1
@@ -61,7 +61,7 @@ run_client_xdotool resized 'xdotool windowsize "$WINDOW" 960 720'
 # no frame limit), with the quit notifications, and exit 0.
 echo "smoke-window: closing the window"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset" bash -c '
-  dotnet "$1" --demo --data "$2" &
+  "$1" --demo --data "$2" &
   client=$!
   if WINDOW=$(xdotool search --sync --name "^Quaysong$" | head -1); then
     sleep 1

@@ -23,13 +23,13 @@ ensure_window_deps() {
     || { echo "$name: cannot install ${need[*]}"; echo "0 passed, 1 failed"; exit 1; }
 }
 
-# build_client NAME OUT: builds the client (nothing to do when the test run has just built it) and
-# sets CLIENT to its assembly.
+# build_client NAME OUT: publishes the client as play.sh runs it and a release ships it (nothing to
+# do when no source changed since the last publish) and sets CLIENT to its executable.
 build_client() {
   local name=$1 out=$2
-  echo "$name: building the client"
-  if ! dotnet build src/Quaysong.Client/Quaysong.Client.csproj -v q -nologo >"$out/build.log" 2>&1; then
+  echo "$name: publishing the client"
+  if ! bash scripts/publish-client.sh >"$out/build.log" 2>&1; then
     tail -20 "$out/build.log"; echo "0 passed, 1 failed"; exit 1
   fi
-  CLIENT="$ROOT/src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll"
+  CLIENT="$ROOT/out/client/quaysong"
 }

@@ -14,5 +14,6 @@ public sealed class GameFirstScene(bool unattended = false) : IFirstScene
     {
         FirstScene.Build(SettingInfo.FromSettings(FrameworkSettings.Current));
         if (unattended) UnattendedPrompts.Install();
+        StartupTimeline.Install();
     }
 }

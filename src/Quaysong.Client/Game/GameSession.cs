@@ -1,4 +1,3 @@
-using Process = System.Diagnostics.Process;
 using GameLogic;
 using Quaysong.Client.Options;
 using Quaysong.Engine;
@@ -133,8 +132,6 @@ public sealed class GameSession : IAsyncDisposable
         if (Directory.Exists(builtIn)) Resources.RootPath = builtIn;
     }
 
-    private static readonly DateTime s_processStart = Process.GetCurrentProcess().StartTime;
-
     // One line when the scripts have started, with the time since the process started; the
     // start-up benchmark and the smoke test read it.
     private static void RegisterStartedLine(bool exitAfterStart)
@@ -143,7 +140,7 @@ public sealed class GameSession : IAsyncDisposable
         AppRoad.StartUp.Remove(step);
         AppRoad.StartUp.Add(AppRoad.StartUpOrder.GameInitialize + 1, step, () =>
         {
-            var ms = (DateTime.Now - s_processStart).TotalMilliseconds;
+            var ms = ProcessClock.SinceStart.TotalMilliseconds;
             Debug.Log($"Scripts started {ms:F0} ms after the process started");
             if (exitAfterStart) Application.Quit();
         });

@@ -19,6 +19,7 @@ public static class ClientApp
 {
     public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
+    public const string LongestFrameLine = "Longest frame {0:F1} ms (frame {1} of {2})";
 
     /// <summary>The window of the running client, or null (headless, or not running).</summary>
     public static RaylibWindow? CurrentWindow { get; private set; }
@@ -46,6 +47,8 @@ public static class ClientApp
             if (window is null) host.StepFrames(options.Frames!.Value);
             else host.Run(options.Frames ?? int.MaxValue);
             if (window is not null && window.CloseRequested) Debug.Log(WindowClosedLine);
+            var frames = host.FrameTimes;
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, LongestFrameLine, frames.LongestMilliseconds, frames.LongestFrame, frames.Count));
 
             if (options.ScreenshotPath is { } shot && window is not null)
             {

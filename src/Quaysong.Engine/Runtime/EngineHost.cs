@@ -49,6 +49,9 @@ public sealed class EngineHost : IDisposable
     public bool QuitRequested => _quitRequested;
     public bool HasQuit => _quitDone;
 
+    /// <summary>Main-thread time of the frames run so far.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
     /// <summary>The 2D pass of the last frame.</summary>
     public DrawList LastDrawList => RenderPipeline.LastFrame;
 
@@ -66,10 +69,12 @@ public sealed class EngineHost : IDisposable
         t.UnscaledTime += dt;
         t.Time += t.DeltaTime;
         t.FrameCount++;
+        FrameTimes.Begin();
         _state.InFrame = true;
         try { RunFrame(); }
         finally { _state.InFrame = false; }
         EndOfFrameHousekeeping();
+        FrameTimes.End(t.FrameCount);
         if (_quitRequested) Quit();
     }
 
