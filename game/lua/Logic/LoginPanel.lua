@@ -33,6 +33,7 @@ end
 
 function LoginPanel.Close()
     SocketManager.RemoveListener(LoginPanel)
+    LoginPanel.StopRise()
     if this.gameObject ~= nil and not IsNull(this.gameObject) then
         GameObject.Destroy(this.gameObject)
     end
@@ -68,7 +69,35 @@ function LoginPanel.Awake(obj)
     this.behaviour:AddClick(this.retry, function() SocketManager.Retry() end)
     SocketManager.AddListener(LoginPanel)
     LoginPanel.ShowEvent()
+    LoginPanel.StartRise()
     print("LoginPanel.Awake")
+end
+
+-- The panel rises into place over its first quarter second. Positions travel as plain numbers
+-- (Util.GetLocalPosition / SetLocalPositionY), so moving it makes no vector table per frame.
+local RISE, RISE_TIME = 40, 0.25
+
+function LoginPanel.StartRise()
+    local panel = find("Panel")
+    if panel == nil then return end
+    this.panel = panel.transform
+    local _, y = Util.GetLocalPosition(this.panel)
+    this.panelY, this.risen = y, 0
+    Util.SetLocalPositionY(this.panel, y - RISE)
+    UpdateBeat:Add(LoginPanel.Rise)
+end
+
+function LoginPanel.Rise(deltaTime)
+    if this.panel == nil or IsNull(this.panel) then LoginPanel.StopRise() return end
+    this.risen = this.risen + deltaTime
+    local t = math.min(this.risen / RISE_TIME, 1)
+    Util.SetLocalPositionY(this.panel, this.panelY - RISE * (1 - t) * (1 - t))
+    if t >= 1 then LoginPanel.StopRise() end
+end
+
+function LoginPanel.StopRise()
+    UpdateBeat:Remove(LoginPanel.Rise)
+    this.panel = nil
 end
 
 function LoginPanel.Start()
