@@ -4,6 +4,8 @@ if (args is ["resupdate-report"]) Quaysong.Bench.ResUpdate.DownloadReport.Run();
 else if (args is ["bundles-report"]) Quaysong.Bench.Assets.BundleReport.Run();
 else if (args is ["audio-streaming-report"]) Quaysong.Bench.Audio.StreamingReport.Run();
 else if (args is ["net-roundtrip-report"]) Quaysong.Bench.Net.RoundTripReport.Run();
+else if (args is ["first-download-report"]) Quaysong.Bench.ResUpdate.FirstDownloadReport.Run();
+else if (args is ["first-download-child", .. var rest]) Quaysong.Bench.ResUpdate.FirstDownloadReport.Child(rest is ["warm"]);
 else if (args is ["startup-report"]) Quaysong.Bench.Startup.StartupReport.Run();
 else if (args is ["gameserver-report", ..]) Quaysong.Bench.GameServe.GameServerRoundTripReport.Run(window: args.Length > 1 ? int.Parse(args[1]) : 64);
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -182,3 +182,25 @@ public sealed class ChecksumIndexTests : IDisposable
         Assert.False(back.TryGetUnchanged("lua/一.ferrox", new FileStamp(10, 20, 31, 40, 50), out _));
     }
 }
+
+public sealed class DownloadWarmUpTests : IDisposable
+{
+    private readonly TempFolder _data = new("qs-warm");
+    private readonly string _previous = UpdateConfigs.PersistentDataPath;
+
+    public DownloadWarmUpTests() => UpdateConfigs.PersistentDataPath = _data.Path;
+
+    public void Dispose()
+    {
+        UpdateConfigs.PersistentDataPath = _previous;
+        _data.Dispose();
+    }
+
+    [Fact]
+    public void The_warm_up_downloads_for_real_and_leaves_nothing_behind()
+    {
+        _data.Write("lua/kept.ferrox", new byte[] { 1, 2, 3 });
+        Assert.True(DownloadWarmUp.Run(_data.Path));
+        Assert.Equal(new[] { _data.File("lua/kept.ferrox") }, Directory.GetFiles(_data.Path, "*", SearchOption.AllDirectories));
+    }
+}

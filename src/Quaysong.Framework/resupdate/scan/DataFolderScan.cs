@@ -31,6 +31,10 @@ public static class DataFolderScan
         lock (s_gate) return ScanLocked(root, useIndex, nowUtc ?? Clock());
     }
 
+    /// <summary>The update's own working files in the data folder (the index, the download warm-up): never resources.</summary>
+    public static bool IsOwnFile(string relativeName) =>
+        ChecksumIndex.IsIndexFile(relativeName) || relativeName is DownloadWarmUp.FileName or DownloadWarmUp.FileName + UpdateConfigs.TMP_SUFFIX;
+
     private static Result ScanLocked(string root, bool useIndex, DateTime nowUtc)
     {
         string indexPath = root + ChecksumIndex.FileName;
@@ -48,7 +52,7 @@ public static class DataFolderScan
         Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             string name = ResourceLists.RelativeName(paths[i], root);
-            if (ChecksumIndex.IsIndexFile(name)) return;
+            if (IsOwnFile(name)) return;
             bool stamped = FileStamp.TryRead(paths[i], out var stamp);
             if (stamped && previous is not null && previous.TryGetUnchanged(name, stamp, out uint known))
             {

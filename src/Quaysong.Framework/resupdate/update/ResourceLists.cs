@@ -48,7 +48,7 @@ public static class ResourceLists
         {
             entries[i] = new ResourceFile(RelativeName(files[i], root), FileToCRC32.GetFileCRC32(files[i]));
         });
-        return entries.Where(e => !ChecksumIndex.IsIndexFile(e.fileName)).ToList();
+        return entries.Where(e => !DataFolderScan.IsOwnFile(e.fileName)).ToList();
     }
 
     /// <summary>Every file below the folder (as <see cref="FileUtil.GetAllFiles"/>), the sub-folders listed in parallel.</summary>
@@ -95,7 +95,7 @@ public static class ResourceLists
             if (!info.Exists || info.Length >= FileToCRC32.MaxFileLength) crc = FileToCRC32.NoChecksum;
             else crc = FileToCRC32.ToText(FileToCRC32.ComputeWithTable(File.ReadAllBytes(file)));
             var name = ResourcePaths.ToRelativePersistentPath(file, root);
-            if (!ChecksumIndex.IsIndexFile(name)) list.Add(new ResourceFile(name, crc));
+            if (!DataFolderScan.IsOwnFile(name)) list.Add(new ResourceFile(name, crc));
         }
         return list;
     }

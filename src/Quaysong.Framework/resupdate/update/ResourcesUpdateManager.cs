@@ -191,6 +191,8 @@ public sealed class ResourcesUpdateManager : FerroxSingleton<ResourcesUpdateMana
         string address = downLoadURL + "version.txt" + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
         BaseLogger.Log("Download_Resouces_Url:" + address);
 
+        // While the version document is on its way, ready the download path on a worker thread.
+        DownloadWarmUp.Start();
         using var request = WebRequest.Get(address);
         request.SetRequestHeader("Cache-Control", "no-cache");
         // A version server that never answers must still end the pass.
