@@ -6,6 +6,7 @@ else if (args is ["audio-streaming-report"]) Quaysong.Bench.Audio.StreamingRepor
 else if (args is ["net-roundtrip-report"]) Quaysong.Bench.Net.RoundTripReport.Run();
 else if (args is ["first-download-report"]) Quaysong.Bench.ResUpdate.FirstDownloadReport.Run();
 else if (args is ["first-download-child", .. var rest]) Quaysong.Bench.ResUpdate.FirstDownloadReport.Child(rest is ["warm"]);
-else if (args is ["startup-report"]) Quaysong.Bench.Startup.StartupReport.Run();
+else if (args is ["scan-report"]) Quaysong.Bench.ResUpdate.ScanReport.Run();
+else if (args is ["startup-report", .. var startupArgs]) Quaysong.Bench.Startup.StartupReport.Run(startupArgs);
 else if (args is ["gameserver-report", ..]) Quaysong.Bench.GameServe.GameServerRoundTripReport.Run(window: args.Length > 1 ? int.Parse(args[1]) : 64);
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
