@@ -8,7 +8,7 @@ namespace Quaysong.Client.Game;
 /// Logs when the update screen was first drawn, measured from the process start: the windowed
 /// start-up figure the start-up report and the smoke tests read. Removes itself once done.
 /// </summary>
-public sealed class StartupTimeline : MonoBehaviour
+public sealed class StartupTimeline : ScriptBehaviour
 {
     public const string FirstDrawnLine = "Update screen first drawn {0:F0} ms after the process started";
 
@@ -31,7 +31,7 @@ public sealed class StartupTimeline : MonoBehaviour
     // The frame's drawing comes after late update; the end of the frame follows it.
     private IEnumerator AfterDraw()
     {
-        yield return new WaitForEndOfFrame();
+        yield return new WaitFrameEnd();
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, FirstDrawnLine, ProcessClock.SinceStart.TotalMilliseconds));
         Destroy(gameObject);
     }
