@@ -192,13 +192,18 @@ public sealed class DownloadWarmUpTests : IDisposable
 
     public void Dispose()
     {
+        UpdateSettings.Set(UpdateSettings.ContentPublicKeyKey, null);
         UpdateConfigs.PersistentDataPath = _previous;
         _data.Dispose();
     }
 
-    [Fact]
-    public void The_warm_up_downloads_for_real_and_leaves_nothing_behind()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // signed content: the warm-up's own file is checked by its SHA-256, not refused
+    public void The_warm_up_downloads_for_real_and_leaves_nothing_behind(bool signedContent)
     {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        if (signedContent) UpdateSettings.Set(UpdateSettings.ContentPublicKeyKey, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
         _data.Write("lua/kept.ferrox", new byte[] { 1, 2, 3 });
         Assert.True(DownloadWarmUp.Run(_data.Path));
         Assert.Equal(new[] { _data.File("lua/kept.ferrox") }, Directory.GetFiles(_data.Path, "*", SearchOption.AllDirectories));

@@ -42,6 +42,8 @@ public static class DownloadWarmUp
             var downloader = new ThreadDownloader();
             string url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/";
             downloader.Init(FileName, url, data + FileName, body.Length, FileToCRC32.GetCRC32(body), null, null, null);
+            // Signed content checks every file's SHA-256 as it arrives: that path is warmed too.
+            downloader.ExpectSha256(ContentSignature.Required ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body)) : null);
             downloader.Start();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (downloader.downLoadState != DownloadState.Finished && clock.ElapsedMilliseconds < 5000) Thread.Sleep(1);

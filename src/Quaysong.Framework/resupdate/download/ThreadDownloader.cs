@@ -138,6 +138,12 @@ public sealed class ThreadDownloader
         _downLoadType = DownLoadType.CacheResumeFile;
     }
 
+    /// <summary>
+    /// Replaces the SHA-256 the signed file list would require (null: none). Only for the download
+    /// warm-up, whose own loopback file no signed list speaks for.
+    /// </summary>
+    internal void ExpectSha256(string? sha256) => _fileSha256 = sha256;
+
     /// <summary>A plain request: the destination is replaced, nothing is checked.</summary>
     public void Init(string fileName, string url, string savePath,
         Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? posContent)
