@@ -18,7 +18,7 @@ run_scene() { # name, extra args...
   local name=$1; shift
   rm -f "$OUT/$name.png"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x720x24 -nolisten tcp -noreset" \
-    dotnet "$CLIENT" --demo scene --size 1280x720 --data "$OUT/data-$name" "$@" >"$OUT/$name.log" 2>&1
+    "$CLIENT" --demo scene --size 1280x720 --data "$OUT/data-$name" "$@" >"$OUT/$name.log" 2>&1
   local rc=$?
   [ $rc -ne 0 ] && { echo "smoke-scene: client run '$name' exited with $rc"; tail -15 "$OUT/$name.log"; }
   return $rc
