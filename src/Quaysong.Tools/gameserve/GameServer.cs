@@ -78,6 +78,8 @@ public sealed class GameServer : IAsyncDisposable
 
     internal MessageRouter Router { get; }
 
+    internal CancellationToken Stopping => _stopping.Token;
+
     /// <summary>The open connections, in no particular order.</summary>
     public IReadOnlyCollection<ServerSession> Sessions => _sessions.Values.ToArray();
 
@@ -209,7 +211,7 @@ public sealed class GameServer : IAsyncDisposable
         if (_stopping.IsCancellationRequested) return;
         _stopping.Cancel();
         _listener.Dispose();
-        foreach (var session in _sessions.Values) session.Close("server stopping");
+        foreach (var session in _sessions.Values) session.Abort("server stopping");
         await Task.WhenAll(_running.Keys.Append(_accepting).Append(_ticking));
         if (_control is not null) await _control.DisposeAsync();
         Frames.Server("stopped");

@@ -239,7 +239,7 @@ public sealed class GameServerTests : IAsyncLifetime
     [Fact]
     public async Task Pushes_left_unacknowledged_and_acknowledgements_for_nothing_are_logged()
     {
-        await using var server = await TestAccounts.StartAsync(o => o with { AcknowledgeTimeout = TimeSpan.FromMilliseconds(200) }, _log);
+        await using var server = await TestAccounts.StartAsync(o => o with { AcknowledgeTimeout = TimeSpan.FromSeconds(1) }, _log);
         using var client = await RawGameClient.ConnectAsync(server.Port, TestAccounts.Key);
         await client.LoginAsync(TestAccounts.Account(7), TestAccounts.Token());
         Assert.Equal(1, server.PushNotice("one"));

@@ -82,7 +82,15 @@ public sealed class RawGameClient : IDisposable
                 var header = ResponseHeader.Read(body);
                 return new Received(header, body.AsSpan(header.Length).ToArray(), body.Count);
             }
-            int n = await _socket.ReceiveAsync(_buffer, SocketFlags.None, timeout.Token);
+            int n;
+            try
+            {
+                n = await _socket.ReceiveAsync(_buffer, SocketFlags.None, timeout.Token);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                return null; // closed with requests of ours still unread on its side
+            }
             if (n == 0) return null;
             Reads++;
             _cutter.Append(_buffer.AsSpan(0, n));

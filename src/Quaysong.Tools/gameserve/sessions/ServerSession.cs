@@ -24,6 +24,7 @@ public sealed class ServerSession
     private const int ReadSize = 8192;
     private readonly Channel<Outgoing> _outgoing;
     private readonly CancellationTokenSource _closed = new();
+    private readonly TaskCompletionSource _readEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _closing;
     private int _framesRead;
     private int _framesWritten;
@@ -88,34 +89,40 @@ public sealed class ServerSession
 
     private async Task ReadLoopAsync()
     {
-        var cutter = new FrameCutter(FrameLengthField.TwoBytes, _server.Key, WireFormat.MaxRequestBodyLength);
-        var buffer = new byte[ReadSize];
-        while (!IsClosed)
+        try
         {
-            int read = await _socket.ReceiveAsync(buffer, SocketFlags.None, _closed.Token);
-            if (read <= 0)
+            var cutter = new FrameCutter(FrameLengthField.TwoBytes, _server.Key, WireFormat.MaxRequestBodyLength);
+            var buffer = new byte[ReadSize];
+            while (true)
             {
-                Close(cutter.Buffered > 0 ? $"client closed in the middle of a frame ({cutter.Buffered} bytes left)" : "client closed");
-                return;
-            }
-            cutter.Append(buffer.AsSpan(0, read));
-            try
-            {
-                while (cutter.TryCut(out var body))
+                int read = await _socket.ReceiveAsync(buffer, SocketFlags.None, _closed.Token);
+                if (read <= 0)
                 {
-                    var frame = RequestFrame.Read(body);
-                    Interlocked.Increment(ref _framesRead);
-                    var h = frame.Header;
-                    _server.Frames.Read(Id, h.MsgId, h.Sid, h.UserId, frame.BodyLength);
-                    _server.Router.Dispatch(this, frame);
-                    if (IsClosed) return;
+                    Close(cutter.Buffered > 0 ? $"client closed in the middle of a frame ({cutter.Buffered} bytes left)" : "client closed");
+                    return;
+                }
+                if (IsClosed) continue; // closing: drained, not handled
+                cutter.Append(buffer.AsSpan(0, read));
+                try
+                {
+                    while (!IsClosed && cutter.TryCut(out var body))
+                    {
+                        var frame = RequestFrame.Read(body);
+                        Interlocked.Increment(ref _framesRead);
+                        var h = frame.Header;
+                        _server.Frames.Read(Id, h.MsgId, h.Sid, h.UserId, frame.BodyLength);
+                        _server.Router.Dispatch(this, frame);
+                    }
+                }
+                catch (FrameFormatException e)
+                {
+                    Close("bad frame: " + e.Message);
                 }
             }
-            catch (FrameFormatException e)
-            {
-                Close("bad frame: " + e.Message);
-                return;
-            }
+        }
+        finally
+        {
+            _readEnded.TrySetResult();
         }
     }
 
@@ -315,12 +322,50 @@ public sealed class ServerSession
 
     // ---- Ending ----
 
-    /// <summary>Closes the connection once; later calls do nothing.</summary>
-    public void Close(string reason)
+    /// <summary>How long a closed connection waits for the client to close its side before it is dropped.</summary>
+    public static readonly TimeSpan Linger = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Closes the connection once (later calls do nothing): what was written still reaches the
+    /// client, which sees the end of the stream; requests it sends meanwhile are read and ignored.
+    /// </summary>
+    public void Close(string reason) => End(reason, linger: true);
+
+    /// <summary>Drops the connection at once (the server stopping).</summary>
+    public void Abort(string reason) => End(reason, linger: false);
+
+    private void End(string reason, bool linger)
     {
         if (Interlocked.Exchange(ref _closing, 1) == 1) return;
         _server.Frames.Event(Id, "closed: " + reason);
         _outgoing.Writer.TryComplete();
+        _server.Forget(this);
+        if (!linger)
+        {
+            Finish();
+            return;
+        }
+        // The end of our stream first; closing with the client's requests unread would reset the
+        // connection and could throw away frames the client has not read yet.
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        _ = FinishAfterLingerAsync();
+    }
+
+    private async Task FinishAfterLingerAsync()
+    {
+        // A stopping server does not wait for anybody.
+        await Task.WhenAny(_readEnded.Task, Task.Delay(Linger, _server.Stopping));
+        Finish();
+    }
+
+    private void Finish()
+    {
         _closed.Cancel();
         try
         {
@@ -330,6 +375,5 @@ public sealed class ServerSession
         {
         }
         _socket.Close();
-        _server.Forget(this);
     }
 }
