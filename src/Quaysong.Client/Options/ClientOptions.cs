@@ -44,6 +44,9 @@ public sealed record ClientOptions
     /// <summary>With <see cref="Demo"/>: the world demo (cameras, shadows, particles) instead of the UI demo.</summary>
     public bool DemoScene { get; init; }
 
+    /// <summary>Prints the frame cost of world scenes in the window (see Bench/SceneFrameBench).</summary>
+    public bool BenchScene { get; init; }
+
     /// <summary>The world demo's first shadow way: "depth" or "projector".</summary>
     public string ShadowWay { get; init; } = "depth";
 

@@ -22,6 +22,7 @@ public static class ClientOptionsParser
           --click X,Y@F           left click at window point X,Y (top-left origin) on frame F; repeatable
           --scroll X,Y,N@F        turn the wheel N notches (negative: down) over X,Y on frame F; repeatable
           --bench-ui              print the frame cost of a tree of 2,000 images and 200 texts
+          --bench-scene           print the frame cost of 2,000 sprites and of the world demo with and without shadows
           --demo [scene]          open the engine demo (UI) instead of the game; "scene": the world demo
           --shadow-way WAY        the world demo's shadows: depth (default) or projector; Tab switches
           --gpu-churn             the world demo makes and destroys renderers and render textures, logging GPU objects
@@ -66,6 +67,7 @@ public static class ClientOptionsParser
                 case "--click": clicks.Add(Click(Value())); break;
                 case "--scroll": scrolls.Add(Scroll(Value())); break;
                 case "--bench-ui": o = o with { BenchUi = true }; break;
+                case "--bench-scene": o = o with { BenchScene = true }; break;
                 case "-h" or "--help": o = o with { ShowHelp = true }; break;
                 case "--demo":
                     o = o with { Demo = true };
