@@ -25,7 +25,7 @@ public partial class Material : EngineObject
     public Material(Material source) : this(source._shader)
     {
         name = source.name;
-        CopyPropertiesFromMaterial(source);
+        CopyPropertiesFrom(source);
         _renderQueue = source._renderQueue;
     }
 
@@ -45,8 +45,6 @@ public partial class Material : EngineObject
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
-    public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
-    public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
 
     public bool HasProperty(string name) => _props.ContainsKey(name) || _textureTransforms.ContainsKey(name);
     public IEnumerable<string> PropertyNames => _props.Keys;
@@ -97,7 +95,7 @@ public partial class Material : EngineObject
 
     public Vector2 GetTextureScale(string name) { var st = GetTextureTransform(name); return new Vector2(st.X, st.Y); }
 
-    public void CopyPropertiesFromMaterial(Material source)
+    public void CopyPropertiesFrom(Material source)
     {
         foreach (var (k, v) in source._props) _props[k] = v;
         foreach (var (k, v) in source._textureTransforms) _textureTransforms[k] = v;

@@ -27,18 +27,18 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Grows the box to hold the point.</summary>
-    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(min, point), Vector3.Max(max, point));
+    public void Enclose(Vector3 point) => SetMinMax(Vector3.Min(min, point), Vector3.Max(max, point));
 
     /// <summary>Grows the box to hold another box.</summary>
-    public void Encapsulate(Bounds other)
+    public void Enclose(Bounds other)
     {
-        Encapsulate(other.min);
-        Encapsulate(other.max);
+        Enclose(other.min);
+        Enclose(other.max);
     }
 
     /// <summary>Grows every side by <paramref name="amount"/>/2 (the size by <paramref name="amount"/>).</summary>
-    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
-    public void Expand(Vector3 amount) => extents += amount * 0.5f;
+    public void Grow(float amount) => extents += new Vector3(amount * 0.5f);
+    public void Grow(Vector3 amount) => extents += amount * 0.5f;
 
     public readonly bool Contains(Vector3 p) =>
         p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;

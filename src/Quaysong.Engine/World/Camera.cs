@@ -3,10 +3,10 @@ using Quaysong.Engine.Rendering;
 
 namespace Quaysong.Engine;
 
-public enum CameraClearFlags { SolidColor = 0, Depth = 1, Nothing = 2 }
+public enum CameraClear { SolidColor = 0, Depth = 1, Nothing = 2 }
 
 [Flags]
-public enum DepthTextureMode { None = 0, Depth = 1 }
+public enum DepthCapture { None = 0, Depth = 1 }
 
 /// <summary>
 /// Looks along its object's forward axis (+z) with x right and y up, and each frame draws the
@@ -26,19 +26,19 @@ public sealed class Camera : ScriptBehaviour
     public float orthographicSize { get; set; } = 5f;
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraClear clearMode { get; set; } = CameraClear.SolidColor;
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Layers drawn: bit n for objects of layer n.</summary>
     public int cullingMask { get; set; } = -1;
     public float depth { get; set; }
     public RenderTexture? targetTexture { get; set; }
-    public DepthTextureMode depthTextureMode { get; set; }
+    public DepthCapture depthCapture { get; set; }
     /// <summary>The part of the target drawn into, as fractions (0,0,1,1: all of it).</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 
     [PersistField] private float _aspect;
 
-    /// <summary>Width over height; the target's unless set (<see cref="ResetAspect"/> goes back to that).</summary>
+    /// <summary>Width over height; the target's unless set (<see cref="UseTargetAspect"/> goes back to that).</summary>
     [PersistSkip]
     public float aspect
     {
@@ -51,7 +51,7 @@ public sealed class Camera : ScriptBehaviour
         set => _aspect = value > 0 && float.IsFinite(value) ? value : 0f;
     }
 
-    public void ResetAspect() => _aspect = 0f;
+    public void UseTargetAspect() => _aspect = 0f;
 
     // ---- replacement shaders ---------------------------------------------------------------
 
@@ -63,13 +63,13 @@ public sealed class Camera : ScriptBehaviour
     /// whose shader has that tag with a value the replacement also lists (its own tag, values
     /// separated by commas) are drawn; the others are skipped.
     /// </summary>
-    public void SetReplacementShader(Shader shader, string tag)
+    public void ReplaceShaders(Shader shader, string tag)
     {
         replacementShader = shader ?? throw new ArgumentNullException(nameof(shader));
         replacementTag = tag ?? "";
     }
 
-    public void ResetReplacementShader()
+    public void StopReplacingShaders()
     {
         replacementShader = null;
         replacementTag = "";
@@ -90,7 +90,7 @@ public sealed class Camera : ScriptBehaviour
     // ---- finding cameras -------------------------------------------------------------------
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
-    public static Camera? main => FindTagged("MainCamera");
+    public static Camera? FindMain() => FindTagged("MainCamera");
 
     /// <summary>The first enabled camera whose object has the tag, in the order cameras were enabled.</summary>
     public static Camera? FindTagged(string tag)
@@ -100,8 +100,7 @@ public sealed class Camera : ScriptBehaviour
         return null;
     }
 
-    public static Camera[] allCameras => WorldRegistry.Current.Cameras.Where(c => IsAlive(c) && c.isActiveAndEnabled).ToArray();
-    public static int allCamerasCount => allCameras.Length;
+    public static Camera[] EnabledCameras() => WorldRegistry.Current.Cameras.Where(c => IsAlive(c) && c.isActiveAndEnabled).ToArray();
 
     protected internal override void OnEnable() => WorldRegistry.Add(WorldRegistry.Current.Cameras, this);
     protected internal override void OnDisable() => WorldRegistry.Current.Cameras.Remove(this);
@@ -173,7 +172,7 @@ public sealed class Camera : ScriptBehaviour
     public int pixelHeight => (int)pixelRect.height;
 
     /// <summary>Viewport position (0..1 across the camera's rectangle) and, in z, the distance in front of the camera.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewport(Vector3 world)
     {
         var view = Vector3.Transform(world, worldToCameraMatrix);
         var clip = Vector4.Transform(new Vector4(view, 1), projectionMatrix);
@@ -182,7 +181,7 @@ public sealed class Camera : ScriptBehaviour
     }
 
     /// <summary>The world point at a viewport position, <paramref name="viewport"/>.z in front of the camera.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorld(Vector3 viewport)
     {
         float d = viewport.Z;
         float nx = viewport.X * 2 - 1, ny = viewport.Y * 2 - 1;
@@ -196,27 +195,27 @@ public sealed class Camera : ScriptBehaviour
         return Vector3.Transform(view, cameraToWorldMatrix);
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+    public Vector3 WorldToScreen(Vector3 world) => ViewportToScreen(WorldToViewport(world));
 
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+    public Vector3 ScreenToWorld(Vector3 screen) => ViewportToWorld(ScreenToViewport(screen));
 
-    public Vector3 ViewportToScreenPoint(Vector3 v)
+    public Vector3 ViewportToScreen(Vector3 v)
     {
         var px = pixelRect;
         return new Vector3(px.x + v.X * px.width, px.y + v.Y * px.height, v.Z);
     }
 
-    public Vector3 ScreenToViewportPoint(Vector3 s)
+    public Vector3 ScreenToViewport(Vector3 s)
     {
         var px = pixelRect;
         return new Vector3(px.width != 0 ? (s.X - px.x) / px.width : 0, px.height != 0 ? (s.Y - px.y) / px.height : 0, s.Z);
     }
 
     /// <summary>The ray from the camera through a screen point: origin on the near plane, unit direction.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen)
+    public (Vector3 Origin, Vector3 Direction) ScreenRay(Vector3 screen)
     {
-        var near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
-        var far = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, farClipPlane));
+        var near = ScreenToWorld(new Vector3(screen.X, screen.Y, nearClipPlane));
+        var far = ScreenToWorld(new Vector3(screen.X, screen.Y, farClipPlane));
         return (near, Vector3.Normalize(far - near));
     }
 }

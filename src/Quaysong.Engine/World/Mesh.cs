@@ -28,7 +28,7 @@ public sealed class Mesh : EngineObject
     public Vector3[] vertices
     {
         get => _vertices;
-        set { _vertices = value ?? []; RecalculateBounds(); Version++; }
+        set { _vertices = value ?? []; FitBounds(); Version++; }
     }
 
     public Vector3[] normals { get => _normals; set { _normals = value ?? []; Version++; } }
@@ -41,7 +41,7 @@ public sealed class Mesh : EngineObject
     /// <summary>The local box around the vertices.</summary>
     public Bounds bounds { get => _bounds; set => _bounds = value; }
 
-    public void RecalculateBounds()
+    public void FitBounds()
     {
         if (_vertices.Length == 0) { _bounds = default; return; }
         var lo = _vertices[0];
@@ -53,7 +53,7 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' face normals.</summary>
-    public void RecalculateNormals()
+    public void ComputeNormals()
     {
         var n = new Vector3[_vertices.Length];
         var tris = DrawTriangles;

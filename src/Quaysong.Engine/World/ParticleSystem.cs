@@ -8,7 +8,8 @@ public enum ParticleSimulationSpace { Local = 0, World = 1 }
 /// <summary>How the object's scale applies: all of it (Hierarchy), the object's own scale only (Local), or only the emitter shape's placement (Shape).</summary>
 public enum ParticleScalingMode { Hierarchy = 0, Local = 1, Shape = 2 }
 
-public enum ParticleStopBehavior { StopEmittingAndClear = 0, StopEmitting = 1 }
+/// <summary>What stopping does to the particles alive: clears them, or lets them live out their time.</summary>
+public enum ParticleStopMode { ClearParticles = 0, KeepParticles = 1 }
 
 /// <summary>A burst: <see cref="count"/> particles at <see cref="time"/> seconds into each loop, <see cref="cycles"/> times <see cref="interval"/> apart.</summary>
 [Serializable]
@@ -86,8 +87,8 @@ public sealed class ParticleSystem : Renderer
             if (_count == 0) return new Bounds(Vector3.Zero, Vector3.Zero);
             var toLocal = simulationSpace == ParticleSimulationSpace.World ? transform.worldToLocalMatrix : Matrix4x4.Identity;
             var b = new Bounds(Vector3.Transform(_pos[0], toLocal), Vector3.Zero);
-            for (int i = 1; i < _count; i++) b.Encapsulate(Vector3.Transform(_pos[i], toLocal));
-            b.Expand(startSize * MathF.Max(sizeAtStart, sizeAtEnd));
+            for (int i = 1; i < _count; i++) b.Enclose(Vector3.Transform(_pos[i], toLocal));
+            b.Grow(startSize * MathF.Max(sizeAtStart, sizeAtEnd));
             return b;
         }
     }
@@ -121,13 +122,13 @@ public sealed class ParticleSystem : Renderer
 
     public void Pause(bool withChildren = true) => ForEach(withChildren, static p => { if (p._playing) p._paused = true; });
 
-    public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
+    public void Stop(bool withChildren = true, ParticleStopMode mode = ParticleStopMode.KeepParticles)
     {
         ForEach(withChildren, p =>
         {
             p._emitting = false;
             p._paused = false;
-            if (behavior == ParticleStopBehavior.StopEmittingAndClear) { p._count = 0; p._playing = false; }
+            if (mode == ParticleStopMode.ClearParticles) { p._count = 0; p._playing = false; }
         });
     }
 

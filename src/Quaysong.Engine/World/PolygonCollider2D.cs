@@ -32,9 +32,9 @@ public sealed class PolygonCollider2D : Component
     }
 
     /// <summary>True when the world point (projected onto the object's plane) lies inside the polygon (even-odd rule).</summary>
-    public bool OverlapPoint(Vector2 worldPoint) => OverlapPoint(new Vector3(worldPoint, transform.position.Z));
+    public bool Contains(Vector2 worldPoint) => Contains(new Vector3(worldPoint, transform.position.Z));
 
-    public bool OverlapPoint(Vector3 worldPoint)
+    public bool Contains(Vector3 worldPoint)
     {
         var local = Vector3.Transform(worldPoint, transform.worldToLocalMatrix);
         return Contains(_points, offset, new Vector2(local.X, local.Y));

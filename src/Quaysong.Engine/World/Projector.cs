@@ -43,7 +43,7 @@ public sealed class Projector : ScriptBehaviour
                 var w = Vector4.Transform(ndc, inv);
                 var p = new Vector3(w.X, w.Y, w.Z) / (w.W != 0 ? w.W : 1e-6f);
                 if (i == 0) b = new Bounds(p, Vector3.Zero);
-                else b.Encapsulate(p);
+                else b.Enclose(p);
             }
             return b;
         }

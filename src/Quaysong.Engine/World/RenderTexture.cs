@@ -1,6 +1,6 @@
 namespace Quaysong.Engine;
 
-public enum RenderTextureFormat { ARGB32, Depth }
+public enum RenderTextureKind { Color, Depth }
 
 /// <summary>
 /// An image a camera renders into and materials sample: colour (8 bits a channel with alpha)
@@ -13,7 +13,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Largest side in pixels.</summary>
     public const int MaxSize = 8192;
 
-    public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32, string? name = null)
+    public RenderTexture(int width, int height, int depth = 24, RenderTextureKind format = RenderTextureKind.Color, string? name = null)
     {
         this.name = name ?? $"RenderTexture {width}x{height}";
         this.width = Clamp(width, "width");
@@ -33,9 +33,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Bits of the depth buffer: 0 (none), 16 or 24.</summary>
     public int depth { get; }
 
-    public RenderTextureFormat format { get; }
+    public RenderTextureKind format { get; }
 
-    public bool isDepthTexture => format == RenderTextureFormat.Depth;
+    public bool isDepthTexture => format == RenderTextureKind.Depth;
 
     /// <summary>Bumped by <see cref="Release"/>; the backend frees its copy when it moves.</summary>
     public int Generation { get; private set; }

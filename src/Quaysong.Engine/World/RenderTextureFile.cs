@@ -11,7 +11,7 @@ internal static class RenderTextureFile
         public int width = 256;
         public int height = 256;
         public int depth = 24;
-        public RenderTextureFormat format;
+        public RenderTextureKind format;
     }
 
     public static RenderTexture Read(byte[] data, string name, IAssetResolver? resolver = null)

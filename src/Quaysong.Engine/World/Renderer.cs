@@ -4,9 +4,9 @@ using Quaysong.Engine.Rendering;
 namespace Quaysong.Engine;
 
 /// <summary>Told just before its object's renderer is drawn by a camera (once per camera and frame).</summary>
-public interface IWillRenderReceiver
+public interface IBeforeDrawReceiver
 {
-    void OnWillRenderObject(Camera camera);
+    void OnBeforeDraw(Camera camera);
 }
 
 /// <summary>
@@ -20,7 +20,7 @@ public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
     private Material? _instance;
     private PropertyBlock? _block;
     private int _lastVisibleFrame = -1;
-    private readonly List<IWillRenderReceiver> _receivers = new(2);
+    private readonly List<IBeforeDrawReceiver> _receivers = new(2);
 
     /// <summary>The material as stored; several renderers may share it.</summary>
     public Material? sharedMaterial
@@ -52,7 +52,7 @@ public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
     public int sortingLayerID { get; set; }
 
     [PersistSkip]
-    public string sortingLayerName { get => SortingLayers.IDToName(sortingLayerID); set => sortingLayerID = SortingLayers.NameToID(value); }
+    public string sortingLayerName { get => SortingLayers.NameOf(sortingLayerID); set => sortingLayerID = SortingLayers.IdOf(value); }
 
     public int sortingOrder { get; set; }
 
@@ -69,10 +69,10 @@ public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
 
     internal void MarkVisible(int frame) => _lastVisibleFrame = frame;
 
-    public bool HasPropertyBlock() => _block is { isEmpty: false };
+    public bool HasBlock() => _block is { isEmpty: false };
 
     /// <summary>Copies the block's values; null or an empty block removes the overrides.</summary>
-    public void SetPropertyBlock(PropertyBlock? block)
+    public void SetBlock(PropertyBlock? block)
     {
         if (block is null || block.isEmpty) { _block = null; return; }
         _block ??= new PropertyBlock();
@@ -80,7 +80,7 @@ public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
     }
 
     /// <summary>Fills <paramref name="dest"/> with this renderer's overrides (empties it when there are none).</summary>
-    public void GetPropertyBlock(PropertyBlock dest)
+    public void GetBlock(PropertyBlock dest)
     {
         if (_block is null) dest.Clear();
         else dest.CopyFrom(_block);
@@ -120,7 +120,7 @@ public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
         if (_instance is not null) { DestroyImmediate(_instance); _instance = null; }
     }
 
-    internal void NotifyWillRender(Camera camera)
+    internal void NotifyBeforeDraw(Camera camera)
     {
         // Looked up each time (no allocation): receivers may be added after the renderer.
         _receivers.Clear();
@@ -129,7 +129,7 @@ public abstract class Renderer : ScriptBehaviour, Animation.IVisibilitySource
         {
             var r = _receivers[i];
             if (r is Behaviour b && (!IsAlive(b) || !b.isActiveAndEnabled)) continue;
-            try { r.OnWillRenderObject(camera); }
+            try { r.OnBeforeDraw(camera); }
             catch (Exception e) { Debug.LogException(e, this); }
         }
     }

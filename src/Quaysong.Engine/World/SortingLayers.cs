@@ -22,20 +22,20 @@ public static class SortingLayers
         }
     }
 
-    public static int NameToID(string name)
+    public static int IdOf(string name)
     {
         lock (s_lock) foreach (var l in s_layers) if (l.Name == name) return l.Id;
         return 0;
     }
 
-    public static string IDToName(int id)
+    public static string NameOf(int id)
     {
         lock (s_lock) foreach (var l in s_layers) if (l.Id == id) return l.Name;
         return "Default";
     }
 
     /// <summary>Where the layer sorts: its place in the list (unknown ids sort as "Default").</summary>
-    public static int GetLayerValueFromID(int id)
+    public static int DrawOrderOf(int id)
     {
         lock (s_lock)
             for (int i = 0; i < s_layers.Count; i++) if (s_layers[i].Id == id) return i;

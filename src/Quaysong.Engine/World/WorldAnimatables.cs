@@ -39,8 +39,8 @@ internal static class WorldAnimatables
     private static void Edit(Renderer r, Action<PropertyBlock> change)
     {
         var block = t_block ??= new PropertyBlock();
-        r.GetPropertyBlock(block);
+        r.GetBlock(block);
         change(block);
-        r.SetPropertyBlock(block);
+        r.SetBlock(block);
     }
 }

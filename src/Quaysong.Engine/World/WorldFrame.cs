@@ -50,7 +50,7 @@ public sealed class CameraPass
     public RenderTexture? Target;
     /// <summary>Pixels of the target (or the screen) the camera covers, origin bottom left.</summary>
     public Rect PixelRect;
-    public CameraClearFlags Clear;
+    public CameraClear Clear;
     public Color ClearColor;
     public bool DepthTexture;
     /// <summary>Opaque queues (up to 2500) front to back, then projector passes, then transparent ones back to front.</summary>

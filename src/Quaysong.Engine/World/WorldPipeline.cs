@@ -118,9 +118,9 @@ public static class WorldPipeline
         pass.View = camera.worldToCameraMatrix;
         pass.Projection = camera.DeviceProjection(pass.Target is not null);
         pass.ViewProjection = pass.View * pass.Projection;
-        pass.Clear = camera.clearFlags;
+        pass.Clear = camera.clearMode;
         pass.ClearColor = camera.backgroundColor;
-        pass.DepthTexture = (camera.depthTextureMode & DepthTextureMode.Depth) != 0;
+        pass.DepthTexture = (camera.depthCapture & DepthCapture.Depth) != 0;
         var frustum = new Frustum(camera.viewProjectionMatrix);
         var camPos = camera.transform.position;
         var camForward = camera.transform.forward;
@@ -137,11 +137,11 @@ public static class WorldPipeline
             var mat = r.DrawMaterial;
             var shader = camera.ShaderFor(mat.shader);
             if (shader is null) continue;
-            r.NotifyWillRender(camera);
+            r.NotifyBeforeDraw(camera);
             r.MarkVisible(frame.FrameCount);
             mat = r.DrawMaterial;
             float distance = Vector3.Dot(b.center - camPos, camForward);
-            s_items.Add(new SortItem(r, mat, shader, mat.renderQueue, SortingLayers.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, distance, seq++));
+            s_items.Add(new SortItem(r, mat, shader, mat.renderQueue, SortingLayers.DrawOrderOf(r.sortingLayerID), r.sortingOrder, distance, seq++));
         }
         s_items.Sort(ItemOrder.Instance);
         foreach (var item in s_items)

@@ -56,22 +56,22 @@ public sealed class CameraTests
         (cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane) = (90f, 0.5f, 100f);
         Near(2f, cam.aspect);
         // tan(45°) = 1: at depth 2 the view spans x ±4, y ±2.
-        Near(new Vector3(0.75f, 0.75f, 2), cam.WorldToViewportPoint(new Vector3(2, 1, 2)));
-        Near(new Vector3(600, 300, 2), cam.WorldToScreenPoint(new Vector3(2, 1, 2)));
-        Near(new Vector3(2, 1, 2), cam.ScreenToWorldPoint(new Vector3(600, 300, 2)));
-        Near(new Vector3(-4, -2, 2), cam.ViewportToWorldPoint(new Vector3(0, 0, 2)));
-        Near(new Vector3(0.25f, 0.5f, 7), cam.ScreenToViewportPoint(new Vector3(200, 200, 7)));
+        Near(new Vector3(0.75f, 0.75f, 2), cam.WorldToViewport(new Vector3(2, 1, 2)));
+        Near(new Vector3(600, 300, 2), cam.WorldToScreen(new Vector3(2, 1, 2)));
+        Near(new Vector3(2, 1, 2), cam.ScreenToWorld(new Vector3(600, 300, 2)));
+        Near(new Vector3(-4, -2, 2), cam.ViewportToWorld(new Vector3(0, 0, 2)));
+        Near(new Vector3(0.25f, 0.5f, 7), cam.ScreenToViewport(new Vector3(200, 200, 7)));
 
         cam.orthographic = true;
         cam.orthographicSize = 5;
         cam.transform.position = new Vector3(0, 0, -10);
-        Near(new Vector3(0.75f, 0.25f, 10), cam.WorldToViewportPoint(new Vector3(5, -2.5f, 0)));
-        Near(new Vector3(5, -2.5f, 0), cam.ViewportToWorldPoint(new Vector3(0.75f, 0.25f, 10)));
+        Near(new Vector3(0.75f, 0.25f, 10), cam.WorldToViewport(new Vector3(5, -2.5f, 0)));
+        Near(new Vector3(5, -2.5f, 0), cam.ViewportToWorld(new Vector3(0.75f, 0.25f, 10)));
 
         // A camera rendering into a texture measures pixels of the texture.
         cam.targetTexture = new RenderTexture(100, 50, 0);
         Assert.Equal(new Rect(0, 0, 100, 50), cam.pixelRect);
-        Near(new Vector3(75, 12.5f, 10), cam.WorldToScreenPoint(new Vector3(5, -2.5f, 0)));
+        Near(new Vector3(75, 12.5f, 10), cam.WorldToScreen(new Vector3(5, -2.5f, 0)));
     }
 
     [Theory]
@@ -99,19 +99,19 @@ public sealed class CameraTests
         var first = NewCamera("MainCamera");
         NewCamera("MainCamera");
         var light = NewCamera("LightCamera");
-        Assert.Same(first, Camera.main);
+        Assert.Same(first, Camera.FindMain());
         Assert.Same(light, Camera.FindTagged("LightCamera"));
         Assert.Null(Camera.FindTagged("Nothing"));
 
         var depth = Shader.Find("Shadow/Depth")!;
-        light.SetReplacementShader(depth, "RenderType");
+        light.ReplaceShaders(depth, "RenderType");
         Assert.Same(depth, light.ShaderFor(Shader.Find("Lit/Diffuse")!));      // Opaque
         Assert.Same(depth, light.ShaderFor(Shader.Find("Sprites/Default")!));  // TransparentCutout
         Assert.Null(light.ShaderFor(Shader.Find("Particles/Alpha")!));          // Transparent: not drawn
         Assert.Null(light.ShaderFor(new Shader("untagged", "x", "y")));
-        light.SetReplacementShader(depth, "");
+        light.ReplaceShaders(depth, "");
         Assert.Same(depth, light.ShaderFor(Shader.Find("Particles/Alpha")!));
-        light.ResetReplacementShader();
+        light.StopReplacingShaders();
         var lit = Shader.Find("Lit/Diffuse")!;
         Assert.Same(lit, light.ShaderFor(lit));
     }

@@ -64,7 +64,7 @@ public sealed class ParticleSystemTests
         Assert.False(a.isEmitting);
         a.Clear();
         Assert.Equal(0, a.particleCount);
-        a.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+        a.Stop(true, ParticleStopMode.ClearParticles);
         Assert.True(a.isStopped);
         a.Play();
         host.StepFrames(6, 1f / 60f);

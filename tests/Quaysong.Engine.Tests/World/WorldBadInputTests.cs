@@ -108,8 +108,8 @@ public sealed class WorldBadInputTests
         Assert.Contains(errors, x => x.Contains("receiver fault"));
     }
 
-    private sealed class ThrowingReceiver : ScriptBehaviour, IWillRenderReceiver
+    private sealed class ThrowingReceiver : ScriptBehaviour, IBeforeDrawReceiver
     {
-        public void OnWillRenderObject(Camera camera) => throw new InvalidOperationException("receiver fault");
+        public void OnBeforeDraw(Camera camera) => throw new InvalidOperationException("receiver fault");
     }
 }

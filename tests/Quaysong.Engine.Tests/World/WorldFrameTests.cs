@@ -126,7 +126,7 @@ public sealed class WorldFrameTests
         var block = new PropertyBlock();
         block.SetColor("_Color", Color.blue);
         block.SetTextureTransform("_MainTex", new Vector4(2, 2, 0.5f, 0));
-        tinted.SetPropertyBlock(block);
+        tinted.SetBlock(block);
         block.Clear();
         host.Step();
         var draws = WorldPipeline.LastFrame.Passes[0].Opaque;
@@ -140,8 +140,8 @@ public sealed class WorldFrameTests
         Assert.Equal(new Vector4(2, 2, 0.5f, 0), UniformValues.Resolve(st, t.Material, t.Block, null).Vector);
         Assert.Equal(new Vector4(1, 1, 0, 0), UniformValues.Resolve(st, p.Material, p.Block, null).Vector);
         Assert.Equal(Color.red, mat.color);
-        Assert.True(tinted.HasPropertyBlock());
-        Assert.False(plain.HasPropertyBlock());
+        Assert.True(tinted.HasBlock());
+        Assert.False(plain.HasBlock());
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class WorldTemplateTests
         var cam = new GameObject("Cam") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.transform.SetParent(root.transform, false);
         (cam.orthographic, cam.orthographicSize, cam.fieldOfView, cam.depth, cam.cullingMask, cam.targetTexture) = (true, 3f, 40f, 2f, 0b1011, rt);
-        cam.clearFlags = CameraClearFlags.Nothing;
+        cam.clearMode = CameraClear.Nothing;
         cam.aspect = 1.5f;
         var mr = new GameObject("Rock").AddComponent<MeshRenderer>();
         mr.transform.SetParent(root.transform, false);
@@ -47,7 +47,7 @@ public sealed class WorldTemplateTests
         Assert.Equal(json, template.ToJson());
         var copy = template.Instantiate();
         var c = copy.transform.Find("Cam")!.GetComponent<Camera>()!;
-        Assert.Equal((true, 3f, 40f, 2f, 0b1011, CameraClearFlags.Nothing, 1.5f), (c.orthographic, c.orthographicSize, c.fieldOfView, c.depth, c.cullingMask, c.clearFlags, c.aspect));
+        Assert.Equal((true, 3f, 40f, 2f, 0b1011, CameraClear.Nothing, 1.5f), (c.orthographic, c.orthographicSize, c.fieldOfView, c.depth, c.cullingMask, c.clearMode, c.aspect));
         Assert.Same(rt, c.targetTexture);
         var m = copy.transform.Find("Rock")!.GetComponent<MeshRenderer>()!;
         Assert.Equal((mesh, mat, 4), (m.mesh, m.sharedMaterial, m.sortingOrder));
@@ -82,8 +82,8 @@ public sealed class WorldTemplateTests
         Assert.Equal("mat4", again.Uniforms["_ViewProjectionMat"].GlslType);
         Assert.Same(again, Shader.Find("copy"));
 
-        var rt = (RenderTexture)Engine.Assets.AssetCodecs.Decode("RenderTexture", Engine.Assets.AssetCodecs.Encode(new RenderTexture(300, 200, 0, RenderTextureFormat.Depth), out _), "d");
-        Assert.Equal((300, 200, 0, RenderTextureFormat.Depth), (rt.width, rt.height, rt.depth, rt.format));
+        var rt = (RenderTexture)Engine.Assets.AssetCodecs.Decode("RenderTexture", Engine.Assets.AssetCodecs.Encode(new RenderTexture(300, 200, 0, RenderTextureKind.Depth), out _), "d");
+        Assert.Equal((300, 200, 0, RenderTextureKind.Depth), (rt.width, rt.height, rt.depth, rt.format));
 
         var mat = new Material("Unlit/Texture") { name = "scroll" };
         mat.SetMatrix("_Warp", Matrix4x4.CreateTranslation(1, 2, 3));

@@ -124,7 +124,7 @@ public sealed class EffectComponentTests
         Assert.InRange(offset.Y, 0.499f, 0.501f);   // 1.5 wrapped
         Assert.Equal(Vector2.Zero, shared.GetTextureOffset("_MainTex"));
         var block = new PropertyBlock();
-        scrolling.GetPropertyBlock(block);
+        scrolling.GetBlock(block);
         Assert.InRange(block.TextureTransforms["_MainTex"].Z, 0.299f, 0.301f);
         Assert.Same(shared, scrolling.sharedMaterial);
     }

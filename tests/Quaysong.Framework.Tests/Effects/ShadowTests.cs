@@ -191,8 +191,8 @@ public sealed class ShadowTests
         Assert.Same(light, depth._lightCamera);
         Assert.Same(main, depth._mainCamera);
         var rt = light.targetTexture!;
-        Assert.Equal((640, 360, 0, RenderTextureFormat.ARGB32), (rt.width, rt.height, rt.depth, rt.format));
-        Assert.Equal((CameraClearFlags.SolidColor, Color.white, DepthTextureMode.Depth), (light.clearFlags, light.backgroundColor, light.depthTextureMode));
+        Assert.Equal((640, 360, 0, RenderTextureKind.Color), (rt.width, rt.height, rt.depth, rt.format));
+        Assert.Equal((CameraClear.SolidColor, Color.white, DepthCapture.Depth), (light.clearMode, light.backgroundColor, light.depthCapture));
         Assert.Equal(("Shadow/Depth", "RenderType"), (light.replacementShader!.name, light.replacementTag));
         Assert.True(light.orthographic);
         Assert.Equal(0f, light.nearClipPlane);

@@ -128,7 +128,7 @@ public sealed class WorldDemoControls : ScriptBehaviour
             if (!Shadowed(lit, light)) break;
         }
         var fire = _fire.transform.position + new Vector3(0, 0.9f, 0);
-        return (_main.WorldToScreenPoint(footprint), _main.WorldToScreenPoint(lit), _main.WorldToScreenPoint(fire));
+        return (_main.WorldToScreen(footprint), _main.WorldToScreen(lit), _main.WorldToScreen(fire));
     }
 
     /// <summary>True when a ray from the ground point towards the light passes near a caster.</summary>

@@ -59,11 +59,11 @@ public sealed class WorldDemoScene(ShadowWay way, Func<string>? gpuCounts = null
         projectorLight.transform.rotation = depthLight.transform.rotation;
         projectorLight.depth = -9;
         projectorLight.cullingMask = 1 << CasterLayer;
-        projectorLight.clearFlags = CameraClearFlags.SolidColor;
+        projectorLight.clearMode = CameraClear.SolidColor;
         projectorLight.backgroundColor = Color.white;
         var shadowTex = new RenderTexture(1024, 1024, 16, name: "Shadow image");
         projectorLight.targetTexture = shadowTex;
-        projectorLight.SetReplacementShader(Shader.Find("Shadow/Silhouette")!, "");
+        projectorLight.ReplaceShaders(Shader.Find("Shadow/Silhouette")!, "");
         var projector = new GameObject("Shadow Projector").AddComponent<Projector>();
         projector.transform.SetParent(projectorLight.transform, false);
         projector.orthographic = true;

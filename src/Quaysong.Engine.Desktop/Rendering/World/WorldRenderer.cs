@@ -145,11 +145,11 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static void Clear(CameraPass pass, int x, int y, int w, int h, int tw, int th)
     {
-        if (pass.Clear == CameraClearFlags.Nothing) return;
+        if (pass.Clear == CameraClear.Nothing) return;
         bool partial = x != 0 || y != 0 || w != tw || h != th;
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, w, h); }
         Rlgl.EnableDepthMask();
-        if (pass.Clear == CameraClearFlags.SolidColor)
+        if (pass.Clear == CameraClear.SolidColor)
         {
             var c = pass.ClearColor.ToColor32();
             Rlgl.ClearColor(c.r, c.g, c.b, c.a);

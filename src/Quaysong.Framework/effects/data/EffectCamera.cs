@@ -26,13 +26,13 @@ public sealed class EffectCamera : ScriptBehaviour
     protected override void Start()
     {
         effectCamera ??= GetComponent<Camera>();
-        mainCamera ??= Camera.main;
+        mainCamera ??= Camera.FindMain();
     }
 
     protected override void LateUpdate()
     {
         if (!followMain || effectCamera is null || !IsAlive(effectCamera)) return;
-        var main = mainCamera is not null && IsAlive(mainCamera) ? mainCamera : Camera.main;
+        var main = mainCamera is not null && IsAlive(mainCamera) ? mainCamera : Camera.FindMain();
         if (main is null || ReferenceEquals(main, effectCamera)) return;
         effectCamera.transform.SetPositionAndRotation(main.transform.position, main.transform.rotation);
         effectCamera.orthographic = main.orthographic;
@@ -42,6 +42,6 @@ public sealed class EffectCamera : ScriptBehaviour
         effectCamera.farClipPlane = main.farClipPlane;
         effectCamera.depth = main.depth + depthOffset;
         effectCamera.cullingMask = cullingMask;
-        effectCamera.clearFlags = CameraClearFlags.Depth;
+        effectCamera.clearMode = CameraClear.Depth;
     }
 }

@@ -85,7 +85,7 @@ public sealed class UVChainLightning : ScriptBehaviour
     private void BuildMesh()
     {
         if (_path.Count < 2) { _mesh!.Clear(); return; }
-        var cam = Camera.main;
+        var cam = Camera.FindMain();
         var eye = cam is not null ? cam.transform.position : transform.position - Vector3.UnitZ * 10;
         var toLocal = transform.worldToLocalMatrix;
         int n = _path.Count;

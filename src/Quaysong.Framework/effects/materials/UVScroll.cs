@@ -27,9 +27,9 @@ public sealed class UVScroll : ScriptBehaviour
         }
         else if (GetComponent<Renderer>() is { } renderer)
         {
-            renderer.GetPropertyBlock(_block);
+            renderer.GetBlock(_block);
             _block.SetTextureTransform(textureName, new Vector4(tiling.X, tiling.Y, _offset.X, _offset.Y));
-            renderer.SetPropertyBlock(_block);
+            renderer.SetBlock(_block);
         }
     }
 }

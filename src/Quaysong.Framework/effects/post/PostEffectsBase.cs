@@ -14,7 +14,7 @@ public abstract class PostEffectsBase : ScriptBehaviour, IImageEffect
     private Material? _material;
 
     /// <summary>False once the shader is found missing (logged once); the effect then passes the image through untouched.</summary>
-    public bool isSupported { get; private set; } = true;
+    public bool isAvailable { get; private set; } = true;
 
     /// <summary>The shader used when none is set.</summary>
     protected abstract string DefaultShaderName { get; }
@@ -22,14 +22,14 @@ public abstract class PostEffectsBase : ScriptBehaviour, IImageEffect
     protected abstract void UpdateMaterial(Material material);
 
     /// <summary>The effect's material, made from the shader on first use.</summary>
-    public Material? CheckShaderAndCreateMaterial()
+    public Material? EffectMaterial()
     {
         if (_material is not null && IsAlive(_material)) return _material;
-        if (!isSupported) return null;
+        if (!isAvailable) return null;
         var s = shader ?? Shader.Find(DefaultShaderName);
         if (s is null || !s.HasSource)
         {
-            isSupported = false;
+            isAvailable = false;
             Debug.LogError($"{GetType().Name} on \"{name}\": shader \"{s?.name ?? DefaultShaderName}\" is not available; the effect is off.");
             return null;
         }
@@ -41,7 +41,7 @@ public abstract class PostEffectsBase : ScriptBehaviour, IImageEffect
     {
         get
         {
-            var m = CheckShaderAndCreateMaterial();
+            var m = EffectMaterial();
             if (m is not null) UpdateMaterial(m);
             return m;
         }

@@ -22,8 +22,8 @@ public sealed class CreateDepthMap : ScriptBehaviour
             Debug.LogError($"CreateDepthMap on \"{name}\" needs a camera on the same object.");
             return;
         }
-        _lightCamera.depthTextureMode |= DepthTextureMode.Depth;
-        _lightCamera.clearFlags = CameraClearFlags.SolidColor;
+        _lightCamera.depthCapture |= DepthCapture.Depth;
+        _lightCamera.clearMode = CameraClear.SolidColor;
         _lightCamera.backgroundColor = Color.white;
         var shader = depthMapShader;
         if (shader is null)
@@ -31,8 +31,8 @@ public sealed class CreateDepthMap : ScriptBehaviour
             shader = Shader.Find("Shadow/Depth")!;
             Debug.LogWarning($"CreateDepthMap on \"{name}\" has no depth shader; the built-in \"{shader.name}\" is used.");
         }
-        _lightCamera.SetReplacementShader(shader, "RenderType");
-        _ownTarget = new RenderTexture(Screen.width, Screen.height, 0, RenderTextureFormat.ARGB32, name + " depth map");
+        _lightCamera.ReplaceShaders(shader, "RenderType");
+        _ownTarget = new RenderTexture(Screen.width, Screen.height, 0, RenderTextureKind.Color, name + " depth map");
         _lightCamera.targetTexture = _ownTarget;
         _mainCamera = Camera.FindTagged("MainCamera");
     }

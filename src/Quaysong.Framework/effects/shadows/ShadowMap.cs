@@ -6,7 +6,7 @@ using Quaysong.Engine;
 /// projection for rendering into a texture times its world-to-camera matrix), its depth texture
 /// ("_DepthMap") and its clip distances ("_NearClip", "_FarClip").
 /// </summary>
-public sealed class ShadowMap : ScriptBehaviour, IWillRenderReceiver
+public sealed class ShadowMap : ScriptBehaviour, IBeforeDrawReceiver
 {
     [PersistSkip] public Material? _mat;
     [PersistSkip] public Camera? _lightCamera;
@@ -19,7 +19,7 @@ public sealed class ShadowMap : ScriptBehaviour, IWillRenderReceiver
         _lightCamera = Camera.FindTagged("LightCamera");
     }
 
-    public void OnWillRenderObject(Camera camera)
+    public void OnBeforeDraw(Camera camera)
     {
         if (_mat is null || !IsAlive(_mat) || _lightCamera is null || !IsAlive(_lightCamera)) return;
         // Row vectors: world × view × projection is the projection applied after the view.

@@ -40,7 +40,7 @@ public sealed class ShadowProjector : ScriptBehaviour
         }
         var box = new Bounds(Vector3.Zero, Vector3.Zero);
         foreach (var caster in shadowCasterList)
-            if (IsAlive(caster)) box.Encapsulate(caster.bounds);
+            if (IsAlive(caster)) box.Enclose(caster.bounds);
         box.extents += new Vector3(boundsOffset);
         if (lightCamera is null || !IsAlive(lightCamera)) return;
         ShadowUtils.SetLightCamera(box, lightCamera);

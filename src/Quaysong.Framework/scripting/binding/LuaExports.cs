@@ -110,7 +110,7 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorClock))]
 // Engine world: cameras, renderers, particles, projectors
 [LuaExport(typeof(Camera))]
-[LuaExport(typeof(CameraClearFlags))]
+[LuaExport(typeof(CameraClear))]
 [LuaExport(typeof(Renderer))]
 [LuaExport(typeof(MeshRenderer))]
 [LuaExport(typeof(SpriteRenderer))]
