@@ -29,6 +29,7 @@ public static class ClientOptionsParser
           --content-url URL       use this content server (base URL) instead of the built-in one
           --content-rate KIB      bandwidth of the built-in content server in KiB/s (default 160, 0 = unlimited)
           --game DIR              the sample game's sources (default: the "game" folder above the client)
+          --game-server HOST:PORT use this game server instead of the built-in one (a setting; docs/game-server.md)
           --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
           --unattended            accept the update screen's offers and retries without a click
           -h, --help              show this help
