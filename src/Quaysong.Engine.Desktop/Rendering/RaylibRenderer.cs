@@ -142,7 +142,28 @@ public sealed class RaylibRenderer : IDisposable
         var placed = entry.Text.Glyphs;
         if (placed.Count == 0) return;
         var glyphs = entry.Glyphs ??= ResolveGlyphs(placed);
+        var fx = run.Effects;
 
+        // Outlines first, all of them, so no glyph's outline covers its neighbour's fill.
+        if (fx.OutlineWidth > 0f)
+        {
+            float w = fx.OutlineWidth;
+            for (int d = 0; d < OutlineDirections.Length; d++)
+            {
+                var (dx, dy) = OutlineDirections[d];
+                PutGlyphs(run, placed, glyphs, height, dx * w, dy * w, outline: true);
+            }
+        }
+        PutGlyphs(run, placed, glyphs, height, 0f, 0f, outline: false);
+    }
+
+    // Eight directions around a glyph: an outline of even width in one pass over the glyphs.
+    private static readonly (float, float)[] OutlineDirections =
+        [(1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f)];
+
+    private void PutGlyphs(in TextRun run, List<PlacedGlyph> placed, AtlasGlyph[] glyphs, int height, float shiftX, float shiftY, bool outline)
+    {
+        var fx = run.Effects;
         // Glyphs are placed on whole pixels measured down from the window's top, where the rasteriser's offsets point.
         float left = run.Rect.x;
         float top = height - run.Rect.yMax;
@@ -153,28 +174,52 @@ public sealed class RaylibRenderer : IDisposable
             var p = placed[i];
             _batch.SetTexture(g.Texture);
             _batch.SetStyle(MaterialStyle.Plain);
-            float x0 = MathF.Round(left + p.X) + g.OffsetX;
+            float x0 = MathF.Round(left + p.X + i * fx.CharacterSpacing) + g.OffsetX + shiftX;
             float baseline = MathF.Round(top + p.Baseline);
-            float yTop = height - (baseline + g.OffsetY), yBottom = yTop - g.Height;
+            float yTop = height - (baseline + g.OffsetY) + shiftY, yBottom = yTop - g.Height;
             float baseUp = height - baseline;
             // Italic leans the glyph about its baseline.
             float slantTop = p.Style.Italic ? (yTop - baseUp) * 0.2f : 0f, slantBottom = p.Style.Italic ? (yBottom - baseUp) * 0.2f : 0f;
             int passes = p.Style.Bold ? 2 : 1;
             float boldShift = Math.Max(1f, MathF.Round(p.Style.Size / 24f));
+            var c = ColourOf(p.Style, run.Color);
+            if (outline) c = new Color32(fx.OutlineColor.r, fx.OutlineColor.g, fx.OutlineColor.b, (byte)(fx.OutlineColor.a * c.a / 255));
             for (int pass = 0; pass < passes; pass++)
             {
                 float x = x0 + pass * boldShift;
+                Color32 cBottomLeft = c, cTopLeft = c, cTopRight = c, cBottomRight = c;
+                if (fx.Gradient && !outline)
+                {
+                    cTopLeft = Gradient(run, c, x, yTop, height);
+                    cTopRight = Gradient(run, c, x + g.Width, yTop, height);
+                    cBottomLeft = Gradient(run, c, x, yBottom, height);
+                    cBottomRight = Gradient(run, c, x + g.Width, yBottom, height);
+                }
                 int at = _batch.Reserve(6);
-                var c = ColourOf(p.Style, run.Color);
                 // Two triangles: bottom-left, top-left, top-right; bottom-left, top-right, bottom-right.
-                _batch.Put(at, x + slantBottom, yBottom, g.U0, g.V1, c);
-                _batch.Put(at + 1, x + slantTop, yTop, g.U0, g.V0, c);
-                _batch.Put(at + 2, x + g.Width + slantTop, yTop, g.U1, g.V0, c);
-                _batch.Put(at + 3, x + slantBottom, yBottom, g.U0, g.V1, c);
-                _batch.Put(at + 4, x + g.Width + slantTop, yTop, g.U1, g.V0, c);
-                _batch.Put(at + 5, x + g.Width + slantBottom, yBottom, g.U1, g.V1, c);
+                _batch.Put(at, x + slantBottom, yBottom, g.U0, g.V1, cBottomLeft);
+                _batch.Put(at + 1, x + slantTop, yTop, g.U0, g.V0, cTopLeft);
+                _batch.Put(at + 2, x + g.Width + slantTop, yTop, g.U1, g.V0, cTopRight);
+                _batch.Put(at + 3, x + slantBottom, yBottom, g.U0, g.V1, cBottomLeft);
+                _batch.Put(at + 4, x + g.Width + slantTop, yTop, g.U1, g.V0, cTopRight);
+                _batch.Put(at + 5, x + g.Width + slantBottom, yBottom, g.U1, g.V1, cBottomRight);
             }
         }
+    }
+
+    /// <summary>The gradient's colour at a point of the run's rectangle (start: top or left), times the text's colour.</summary>
+    private static Color32 Gradient(in TextRun run, Color32 text, float x, float yFromBottom, int height)
+    {
+        var fx = run.Effects;
+        var r = run.Rect;
+        float t = fx.GradientHorizontal
+            ? (r.width > 0 ? (x - r.x) / r.width : 0f)
+            : (r.height > 0 ? (r.yMax - yFromBottom) / r.height : 0f);
+        t = Math.Clamp(t, 0f, 1f);
+        var a = fx.GradientStart;
+        var b = fx.GradientEnd;
+        static byte Mix(byte from, byte to, float t, byte scale) => (byte)Math.Clamp((int)((from + (to - from) * t) * scale / 255f + 0.5f), 0, 255);
+        return new Color32(Mix(a.r, b.r, t, text.r), Mix(a.g, b.g, t, text.g), Mix(a.b, b.b, t, text.b), Mix(a.a, b.a, t, text.a));
     }
 
     /// <summary>A tagged colour keeps its own tint but fades with the text; others take the text's colour.</summary>

@@ -20,7 +20,27 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// <summary>A text to draw: the backend shapes and rasterises it inside the rectangle.</summary>
 public readonly record struct TextRun(
     string Text, Font Font, int Size, Color32 Color, Rect Rect, TextAlign Alignment, bool Wrap,
-    float LineSpacing, FontStyle Style, bool RichText);
+    float LineSpacing, FontStyle Style, bool RichText, TextEffects Effects = default);
+
+/// <summary>
+/// What text effects ask of a run, in pixels: an outline of <see cref="OutlineWidth"/> in
+/// <see cref="OutlineColor"/> drawn beneath the glyphs, a two-colour gradient over the run's
+/// rectangle (multiplying the text's colour), and extra space after every character.
+/// </summary>
+public struct TextEffects
+{
+    public float OutlineWidth;
+    public Color32 OutlineColor;
+    public bool Gradient;
+    public bool GradientHorizontal;
+    public Color32 GradientStart;
+    public Color32 GradientEnd;
+    public float CharacterSpacing;
+    /// <summary>Extra space between lines, in canvas units (the text turns it into pixels).</summary>
+    public float ExtraLineSpacing;
+
+    public readonly bool Any => OutlineWidth > 0f || Gradient || CharacterSpacing != 0f || ExtraLineSpacing != 0f;
+}
 
 public enum DrawKind : byte { Triangles, Text, PushClip, PopClip }
 

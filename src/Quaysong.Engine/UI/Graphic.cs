@@ -166,6 +166,9 @@ public abstract class Graphic : WidgetBehaviour
 
     protected internal override void OnEnable() => SetAllDirty();
 
+    /// <summary>The local mesh for the current rectangle, as the UI draws it (rebuilt only when something changed).</summary>
+    public UIMeshBuilder CurrentMesh() => GetMesh(rectTransform.rect);
+
     /// <summary>The local mesh for a rectangle, rebuilt when dirty or resized.</summary>
     internal UIMeshBuilder GetMesh(in Rect rect)
     {

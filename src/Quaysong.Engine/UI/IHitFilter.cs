@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quaysong.Engine.Rendering;
 
 namespace Quaysong.Engine.UI;
 
@@ -17,4 +18,10 @@ public interface IHitFilter
 public interface IMeshEffect
 {
     void ModifyMesh(UIMeshBuilder vh);
+}
+
+/// <summary>Lets a text's runs carry effects (outline, gradient, spacing); texts have no mesh to modify.</summary>
+public interface ITextEffect
+{
+    void ModifyText(ref TextEffects effects);
 }

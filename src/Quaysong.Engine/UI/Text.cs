@@ -65,13 +65,54 @@ public class Text : ClippableGraphic, ISizeSource
     /// <summary>Lines drawn in the last frame (after truncation).</summary>
     public int lineCount => _shownLines;
 
-    private void Changed()
+    private void Changed() => SetVerticesDirty();
+
+    /// <summary>Any change that reaches the mesh (an effect component's too) redoes the layout.</summary>
+    public override void SetVerticesDirty()
     {
         _settingsVersion++;
-        SetVerticesDirty();
+        base.SetVerticesDirty();
     }
 
-    private static IFontMetrics Metrics => RenderPipeline.FontMetrics;
+    // ---- effects (outline, gradient, spacing from components on the object) -----------------
+
+    private TextEffects _effects;
+    private int _effectsVersion = -1;
+    private SpacedFontMetrics? _spaced;
+
+    /// <summary>The effects of the enabled text-effect components on this object, in component order.</summary>
+    public TextEffects effects
+    {
+        get
+        {
+            if (_effectsVersion == _settingsVersion) return _effects;
+            var e = new TextEffects();
+            foreach (var c in gameObject.Components)
+            {
+                if (c is not ITextEffect effect || c is Behaviour { enabled: false }) continue;
+                try { effect.ModifyText(ref e); }
+                catch (Exception ex) { Debug.LogException(ex, c); }
+            }
+            _effects = e;
+            _effectsVersion = _settingsVersion;
+            return e;
+        }
+    }
+
+    /// <summary>The backend's metrics, with the effects' character spacing (canvas units times <paramref name="scale"/>) added to every advance.</summary>
+    private IFontMetrics MetricsAt(float scale)
+    {
+        var inner = RenderPipeline.FontMetrics;
+        float spacing = effects.CharacterSpacing * scale;
+        if (spacing == 0f) return inner;
+        if (_spaced is null || !ReferenceEquals(_spaced.Inner, inner) || _spaced.Spacing != spacing) _spaced = new SpacedFontMetrics(inner, spacing);
+        return _spaced;
+    }
+
+    private IFontMetrics Metrics => MetricsAt(_lastScale > 0 ? _lastScale : 1f);
+
+    /// <summary>From one line's top to the next, in the layout's units (<paramref name="scale"/> pixels a canvas unit).</summary>
+    private float LineAdvance(TextLayout layout, float scale) => layout.LineHeight * _lineSpacing + effects.ExtraLineSpacing * scale;
 
     // ---- layout sizes, in canvas units -----------------------------------------------------
 
@@ -80,7 +121,7 @@ public class Text : ClippableGraphic, ISizeSource
     {
         get
         {
-            _measureLayout.Build(_text, activeFont, _fontSize, float.PositiveInfinity, _richText, Metrics);
+            _measureLayout.Build(_text, activeFont, _fontSize, float.PositiveInfinity, _richText, MetricsAt(1f));
             return _measureLayout.Width;
         }
     }
@@ -91,8 +132,8 @@ public class Text : ClippableGraphic, ISizeSource
         get
         {
             float width = _hOverflow == WidthOverflow.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            _measureLayout.Build(_text, activeFont, _fontSize, width, _richText, Metrics);
-            return BlockHeight(_measureLayout, _measureLayout.Lines.Count);
+            _measureLayout.Build(_text, activeFont, _fontSize, width, _richText, MetricsAt(1f));
+            return BlockHeight(_measureLayout, _measureLayout.Lines.Count, 1f);
         }
     }
 
@@ -104,8 +145,8 @@ public class Text : ClippableGraphic, ISizeSource
     public virtual float flexibleHeight => -1;
     public virtual int layoutPriority => 0;
 
-    private float BlockHeight(TextLayout layout, int lines) =>
-        lines <= 0 ? 0 : layout.LineHeight + (lines - 1) * layout.LineHeight * _lineSpacing;
+    private float BlockHeight(TextLayout layout, int lines, float scale) =>
+        lines <= 0 ? 0 : layout.LineHeight + (lines - 1) * LineAdvance(layout, scale);
 
     protected override void OnPopulateMesh(UIMeshBuilder vh) => vh.Clear();
 
@@ -128,7 +169,7 @@ public class Text : ClippableGraphic, ISizeSource
         _lastScreen = screen;
         if (shown == 0) return;
 
-        float lineH = layout.LineHeight, advance = lineH * _lineSpacing;
+        float lineH = layout.LineHeight, advance = LineAdvance(layout, scale);
         float block = lineH + (shown - 1) * advance;
         int row = (int)_alignment / 3;
         float top = row switch
@@ -140,12 +181,24 @@ public class Text : ClippableGraphic, ISizeSource
         var lineAnchor = ((int)_alignment % 3) switch { 0 => TextAlign.UpperLeft, 1 => TextAlign.UpperCenter, _ => TextAlign.UpperRight };
         var font = activeFont;
         Color32 c32 = c;
+        var fx = effects;
+        fx.CharacterSpacing *= scale;
+        fx.OutlineWidth *= scale;
+        fx.ExtraLineSpacing = 0f;
         for (int i = 0; i < shown; i++)
         {
             var line = layout.Lines[i];
             if (line.Text.Length == 0) continue;
             var lineRect = new Rect(screen.x, top - i * advance - lineH, screen.width, lineH);
-            list.AddText(new TextRun(line.Text, font, layout.PixelSize, c32, lineRect, lineAnchor, false, 1f, _fontStyle, _richText));
+            var anchor = lineAnchor;
+            if (fx.CharacterSpacing != 0f)
+            {
+                // The backend adds the spacing glyph by glyph from the left: place the line here, where its spaced width is known.
+                float left = ((int)_alignment % 3) switch { 0 => screen.xMin, 1 => screen.center.X - line.Width / 2, _ => screen.xMax - line.Width };
+                lineRect = new Rect(left, lineRect.y, Math.Max(line.Width, 1f), lineH);
+                anchor = TextAlign.UpperLeft;
+            }
+            list.AddText(new TextRun(line.Text, font, layout.PixelSize, c32, lineRect, anchor, false, 1f, _fontStyle, _richText, fx));
         }
     }
 
@@ -172,21 +225,21 @@ public class Text : ClippableGraphic, ISizeSource
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
-                layout.Build(_text, font, mid, maxWidth, _richText, Metrics);
-                if (Fits(layout, widthPx, heightPx)) lo = mid; else hi = mid - 1;
+                layout.Build(_text, font, mid, maxWidth, _richText, MetricsAt(scale));
+                if (Fits(layout, widthPx, heightPx, scale)) lo = mid; else hi = mid - 1;
             }
-            layout.Build(_text, font, lo, maxWidth, _richText, Metrics);
+            layout.Build(_text, font, lo, maxWidth, _richText, MetricsAt(scale));
         }
         else
         {
-            layout.Build(_text, font, Math.Max(1, (int)MathF.Round(_fontSize * scale)), maxWidth, _richText, Metrics);
+            layout.Build(_text, font, Math.Max(1, (int)MathF.Round(_fontSize * scale)), maxWidth, _richText, MetricsAt(scale));
         }
 
         shown = layout.Lines.Count;
         if (_vOverflow == HeightOverflow.Truncate)
         {
             // Whole lines only, but the first line always shows.
-            float advance = layout.LineHeight * _lineSpacing;
+            float advance = LineAdvance(layout, scale);
             int fit = advance > 0 ? (int)MathF.Floor((heightPx - layout.LineHeight) / advance + 1e-3f) + 1 : shown;
             shown = Math.Clamp(fit, 1, shown);
         }
@@ -196,9 +249,9 @@ public class Text : ClippableGraphic, ISizeSource
 
     private int _shownCache;
 
-    private bool Fits(TextLayout layout, float width, float height)
+    private bool Fits(TextLayout layout, float width, float height, float scale)
     {
-        if (BlockHeight(layout, layout.Lines.Count) > height + 0.5f) return false;
+        if (BlockHeight(layout, layout.Lines.Count, scale) > height + 0.5f) return false;
         return layout.Width <= width + 0.5f;
     }
 
@@ -208,7 +261,7 @@ public class Text : ClippableGraphic, ISizeSource
 
     private float LineTop(TextLayout layout, int shown)
     {
-        float lineH = layout.LineHeight, advance = lineH * _lineSpacing;
+        float lineH = layout.LineHeight, advance = LineAdvance(layout, _lastScale);
         float block = lineH + (Math.Max(shown, 1) - 1) * advance;
         return ((int)_alignment / 3) switch
         {
@@ -239,7 +292,7 @@ public class Text : ClippableGraphic, ISizeSource
             return true;
         }
         var (line, x) = layout.CaretAt(_text, Math.Clamp(index, 0, _text.Length), activeFont, Metrics);
-        float top = LineTop(layout, _shownLines) - line * lineH * _lineSpacing;
+        float top = LineTop(layout, _shownLines) - line * LineAdvance(layout, _lastScale);
         caret = new Rect(LineLeft(layout.Lines[line].Width) + x, top - lineH, 0, lineH);
         return true;
     }
@@ -249,7 +302,7 @@ public class Text : ClippableGraphic, ISizeSource
     {
         var layout = _drawLayout;
         if (_text.Length == 0 || layout.Lines.Count == 0 || _lastScale <= 0) return 0;
-        float advance = layout.LineHeight * _lineSpacing;
+        float advance = LineAdvance(layout, _lastScale);
         float top = LineTop(layout, _shownLines);
         int line = advance > 0 ? (int)MathF.Floor((top - p.Y) / advance) : 0;
         line = Math.Clamp(line, 0, Math.Max(0, Math.Min(_shownLines, layout.Lines.Count) - 1));
