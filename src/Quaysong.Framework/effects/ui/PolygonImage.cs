@@ -19,9 +19,9 @@ public class PolygonImage : Image, IHitFilter
         var collider = polygonCollider2D;
         if (collider is null || !IsAlive(collider)) return false;
         var world = eventCamera is not null && IsAlive(eventCamera)
-            ? eventCamera.ScreenToWorldPoint(new Vector3(screenPoint, 0f))
+            ? eventCamera.ScreenToWorld(new Vector3(screenPoint, 0f))
             : new Vector3(screenPoint, collider.transform.position.Z);
-        return collider.OverlapPoint(world);
+        return collider.Contains(world);
     }
 
     bool IHitFilter.IsRaycastLocationValid(Vector2 screenPoint) => IsRaycastLocationValid(screenPoint, null);
