@@ -213,6 +213,16 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::GradientDirection))]
 [LuaExport(typeof(global::OutlineSystem))]
 [LuaExport(typeof(global::TextSpacing))]
+// Animation and UI components
+[LuaExport(typeof(global::UUICenterOnChild))]
+[LuaExport(typeof(global::MyScrollRect))]
+[LuaExport(typeof(global::MyScrollRect.Direction))]
+[LuaExport(typeof(global::MyScrollRect.ScrollGroupType))]
+[LuaExport(typeof(global::JoyStick))]
+[LuaExport(typeof(global::JoyStickArgs))]
+[LuaExport(typeof(global::UITweenSpring))]
+[LuaExport(typeof(global::CameraTween))]
+[LuaExport(typeof(global::RecruitPanelScrollRectInit))]
 internal static partial class LuaBindings
 {
 }
