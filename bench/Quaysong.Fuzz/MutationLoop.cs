@@ -3,11 +3,26 @@ using System.Diagnostics;
 
 namespace Quaysong.Fuzz;
 
+/// <summary>Bounds of one run: how long and how much one input may take.</summary>
+public sealed record FuzzLimits(TimeSpan PerInput, long MaxAllocatedBytes)
+{
+    public static readonly FuzzLimits Default = new(TimeSpan.FromSeconds(1), 256L << 20);
+}
+
+/// <summary>What one run did.</summary>
+public sealed record FuzzOutcome(string Target, long Inputs, TimeSpan Took, bool Clean, string Stats)
+{
+    public double PerSecond => Inputs / Math.Max(Took.TotalSeconds, 1e-9);
+}
+
 /// <summary>
 /// Seeded mutation: each input is a seed (or a splice of two) with a few random edits — bit flips,
 /// byte sets, inserts, deletes, block copies, and boundary numbers written over length fields.
+/// An input fails the run when the target throws, when it takes longer than the per-input limit
+/// (a watchdog ends the process: a hung decoder cannot be interrupted), or when it allocates more
+/// than the allocation bound. The failing input is written to out/fuzz/failures/.
 /// </summary>
-public sealed class MutationLoop(IFuzzTarget target, int seed)
+public sealed class MutationLoop(IFuzzTarget target, int seed, FuzzLimits? limits = null)
 {
     private static readonly int[] Interesting =
     [
@@ -15,32 +30,84 @@ public sealed class MutationLoop(IFuzzTarget target, int seed)
         16 * 1024 * 1024, 16 * 1024 * 1024 + 1, 16 * 1024 * 1024 - 1,
     ];
 
-    public bool Run(long inputs)
+    private readonly FuzzLimits _limits = limits ?? FuzzLimits.Default;
+    private long _inputStartedAt;
+    private byte[]? _current;
+
+    public bool Run(long inputs) => Run(inputs, null).Clean;
+
+    public FuzzOutcome Run(long inputs, TimeSpan? duration)
     {
         var random = new Random(seed);
         var seeds = target.Seeds();
+        if (seeds.Count == 0) throw new InvalidOperationException(target.Name + " has no seeds");
+        // Seeds first, without the clock: they warm the code paths the mutations then take.
+        foreach (var s in seeds) target.Run(s, new Random(seed));
+
+        var watchdog = new Thread(Watch) { IsBackground = true, Name = "fuzz watchdog" };
+        watchdog.Start();
         var clock = Stopwatch.StartNew();
-        long report = 1_000_000;
-        for (long n = 1; n <= inputs; n++)
+        long report = 1_000_000, n = 0;
+        while (n < inputs && (duration is null || clock.Elapsed < duration))
         {
+            n++;
             var input = Mutate(seeds, random);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Volatile.Write(ref _current, input);
+            Volatile.Write(ref _inputStartedAt, Stopwatch.GetTimestamp());
             try
             {
                 target.Run(input, random);
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"CRASH on input {n} (seed {seed}): {e}");
-                Console.Error.WriteLine(Convert.ToHexString(input));
-                return false;
+                Volatile.Write(ref _inputStartedAt, 0);
+                Fail("CRASH", n, input, e.ToString());
+                return new FuzzOutcome(target.Name, n, clock.Elapsed, false, target.Stats);
             }
-            if (n == report || n == inputs)
+            Volatile.Write(ref _inputStartedAt, 0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > _limits.MaxAllocatedBytes)
             {
-                Console.WriteLine($"{target.Name}: {n:N0} inputs, {clock.Elapsed.TotalSeconds:F1} s, {n / clock.Elapsed.TotalSeconds:N0} inputs/s, no crash; {target.Stats}");
+                Fail("ALLOCATION", n, input, $"{allocated:N0} bytes allocated for an input of {input.Length:N0}, over the bound of {_limits.MaxAllocatedBytes:N0}");
+                return new FuzzOutcome(target.Name, n, clock.Elapsed, false, target.Stats);
+            }
+            if (n == report)
+            {
+                Console.WriteLine($"{target.Name}: {n:N0} inputs, {clock.Elapsed.TotalSeconds:F1} s, {n / clock.Elapsed.TotalSeconds:N0} inputs/s, no failure; {target.Stats}");
                 report += 1_000_000;
             }
         }
-        return true;
+        _stopped = true;
+        var outcome = new FuzzOutcome(target.Name, n, clock.Elapsed, true, target.Stats);
+        Console.WriteLine($"{target.Name}: {n:N0} inputs, {outcome.Took.TotalSeconds:F1} s, {outcome.PerSecond:N0} inputs/s, no failure; {target.Stats}");
+        return outcome;
+    }
+
+    private volatile bool _stopped;
+
+    private void Watch()
+    {
+        while (!_stopped)
+        {
+            Thread.Sleep(50);
+            long started = Volatile.Read(ref _inputStartedAt);
+            if (started == 0 || Stopwatch.GetElapsedTime(started) <= _limits.PerInput) continue;
+            var input = Volatile.Read(ref _current) ?? [];
+            Fail("HANG", -1, input, $"an input has run for more than {_limits.PerInput.TotalMilliseconds:N0} ms");
+            Environment.Exit(3);
+        }
+    }
+
+    private void Fail(string kind, long n, byte[] input, string detail)
+    {
+        var folder = Path.Combine(SampleSeeds.RepositoryRoot, "out", "fuzz", "failures");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, $"{target.Name}-{kind.ToLowerInvariant()}-seed{seed}-{DateTime.UtcNow:yyyyMMddHHmmss}.bin");
+        File.WriteAllBytes(file, input);
+        Console.Error.WriteLine($"{kind} in {target.Name} on input {(n < 0 ? "?" : n.ToString())} (seed {seed}): {detail}");
+        Console.Error.WriteLine($"input ({input.Length} bytes) saved to {file}");
+        Console.Error.WriteLine(Convert.ToHexString(input.AsSpan(0, Math.Min(input.Length, 256))));
     }
 
     private static byte[] Mutate(IReadOnlyList<byte[]> seeds, Random r)
@@ -65,7 +132,9 @@ public sealed class MutationLoop(IFuzzTarget target, int seed)
                 case 5 when data.Count >= 4:
                 {
                     Span<byte> word = stackalloc byte[4];
-                    BinaryPrimitives.WriteInt32BigEndian(word, Interesting[r.Next(Interesting.Length)]);
+                    int value = Interesting[r.Next(Interesting.Length)];
+                    if (r.Next(2) == 0) BinaryPrimitives.WriteInt32BigEndian(word, value);
+                    else BinaryPrimitives.WriteInt32LittleEndian(word, value);
                     int at = r.Next(data.Count - 3);
                     for (int i = 0; i < 4; i++) data[at + i] = word[i];
                     break;

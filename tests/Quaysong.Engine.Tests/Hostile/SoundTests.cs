@@ -66,6 +66,23 @@ public sealed class SoundTests
         Assert.Contains(reason, e.Message);
     }
 
+    // Found by the fuzzer (ogg-packets target): sound pages whose comment header claims 512 MiB, and
+    // last-page positions short of or far past what the packets hold, which spun the decoder for ever.
+    [Theory]
+    [InlineData("comment-length-512mib.ogg", "comment")]
+    [InlineData("granule-short-hang.ogg", "granule position")]
+    [InlineData("granule-past-end-hang.ogg", "granule position")]
+    public void Fuzzer_findings_are_refused_quickly_without_allocating(string file, string reason)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "hostile", file));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        var e = Assert.Throws<AssetDecodeException>(() => AudioClip.Decode(bytes, "music/" + file));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2));
+        Assert.Contains(reason, e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+    }
+
     [Fact]
     public void Damaged_audio_packets_with_sound_pages_decode_or_fail_within_bounds()
     {

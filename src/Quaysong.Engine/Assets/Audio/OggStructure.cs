@@ -25,6 +25,11 @@ internal static class OggStructure
     {
         int pos = 0;
         uint serial = 0;
+        // The first three packets (identification, comment, setup), put together across pages.
+        var headers = new List<byte>[] { new(), new(), new() };
+        int packet = 0;
+        // Granule positions seen, with the audio packets completed by then (checked once the block sizes are known).
+        var granules = new List<(long Granule, long AudioPackets)>();
         uint expectedSequence = 0;
         long packets = 0, lastGranule = 0;
         int channels = 0, rate = 0;
@@ -50,6 +55,14 @@ internal static class OggStructure
             if (data.Length - pos < pageLength) throw new InvalidDataException("an Ogg page runs past the end of the data");
             if (Crc(data.Slice(pos, pageLength)) != crc) throw new InvalidDataException("an Ogg page fails its CRC");
 
+            int at = pos + 27 + segments;
+            foreach (byte l in lacing)
+            {
+                if (packet < 3) headers[packet].AddRange(data.Slice(at, l).ToArray());
+                at += l;
+                if (l < 255) packet++;
+            }
+
             bool first = pos == 0;
             if (first)
             {
@@ -71,11 +84,23 @@ internal static class OggStructure
             {
                 if (granule < lastGranule) throw new InvalidDataException("the Ogg granule positions go backwards");
                 lastGranule = granule;
+                granules.Add((granule, Math.Max(0, packet - 3)));
             }
             pos += pageLength;
             if ((flags & 0x04) != 0 && pos != data.Length) throw new InvalidDataException("the Ogg data goes on after its last page");
         }
         if (packets < 3) throw new InvalidDataException("the Ogg stream holds no sound");
+        var (small, large) = VorbisHeaders.Check(headers[0].ToArray(), headers[1].ToArray(), headers[2].ToArray());
+        // Each audio packet after the first decodes to between half a short and half a long block,
+        // and only the last page may trim (by at most one long half-block). A position outside that
+        // makes the decoder's end trimming run for ever, so the stream is refused here.
+        for (int i = 0; i < granules.Count; i++)
+        {
+            var (g, audio) = granules[i];
+            long atLeast = Math.Max(0, audio - 1) * (small / 2) - (i == granules.Count - 1 ? large / 2 : 0);
+            long atMost = Math.Max(0, audio - 1) * (large / 2);
+            if (g < atLeast || g > atMost) throw new InvalidDataException("an Ogg granule position disagrees with the packets before it");
+        }
         return new Summary(channels, rate, packets, lastGranule);
     }
 

@@ -17,7 +17,16 @@ public sealed class StbImageDecoder : IImageDecoder
     public byte[] Decode(byte[] data, ImageHeader header)
     {
         if (header.Format == ImageFormat.Png) CheckInflatedSize(data);
-        var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports corrupt data with whatever exception it meets ("bad TQ", index errors).
+            throw new InvalidDataException("the image data is corrupt (" + e.Message + ")", e);
+        }
         if (image?.Data is null || image.Width != header.Width || image.Height != header.Height || image.Data.Length != header.PixelCount * 4)
             throw new InvalidDataException("the image data is corrupt");
         return image.Data;

@@ -75,7 +75,7 @@ public sealed class SLanguageMoreLanguageMgr : Singleton<SLanguageMoreLanguageMg
         }
     }
 
-    private void Parse(string json)
+    internal void Parse(string json)
     {
         BaseLogger.Log(json);
         var parsed = ExternalJson.Parse(json);
