@@ -25,6 +25,7 @@ public sealed class App : FerroxSingleton<App>
     public static global::ResMgr.AssetBundleManager AssetBundleMgr => global::ResMgr.AssetBundleManager.Instance;
     public static NetworkManager NetWorkMgr => NetworkManager.Instance;
     public static SDK.SDKManager SDKMgr => SDK.SDKManager.Instance;
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
 
     /// <summary>True between the end of <see cref="StartUp"/> and the next restart.</summary>
     public bool ScriptsStarted => _scriptsStarted;

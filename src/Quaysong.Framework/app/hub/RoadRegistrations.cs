@@ -42,6 +42,10 @@ internal static class RoadRegistrations
         AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetNetwork, "NetWorkMgr.Reset", static () => { if (NetworkManager.HasInstance) App.NetWorkMgr.Reset(); });
         AppRoad.Shutdown.Add(AppRoad.ShutdownOrder.NetworkUnload, "NetWorkMgr.Unload", static () => { if (NetworkManager.HasInstance) App.NetWorkMgr.Unload(); });
 
+        // Helper library: picture downloads and the sprite language cache
+        AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetImageDownloads, "ImageDownloadMgr.Reset", static () => { if (ImageDownloadManager.HasInstance) App.ImageDownloadMgr.Reset(); });
+        AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ForgetSpriteLanguage, "Util.ForgetSpriteLanguage", static () => Util.ForgetSpriteLanguage());
+
         // SDK, channel events and log upload
         SDK.SdkRoad.Register();
     }

@@ -90,29 +90,34 @@ public class AssetBundleLoader : ScriptBehaviour
         if (BaseLogger.isDebug) BaseLogger.LogFormat("RemoveRefResData:{0}--path:->{1}--count:->{2}", resName, path, refResDatas.Count);
     }
 
-    public T? LoadAsset<T>(string assetName) where T : EngineObject
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
+
+    public EngineObject? LoadAsset(string assetName, Type type)
     {
         if (BaseLogger.isDebug) BaseLogger.LogFormat("<color=#FFFF00>LoadAsset:{0}</color>", assetName);
-        return assetBundle is not null && assetBundle.isLoaded ? assetBundle.LoadAsset<T>(assetName) : null;
+        return assetBundle is not null && assetBundle.isLoaded ? assetBundle.LoadAsset(assetName, type) : null;
     }
 
     /// <summary>
     /// Starts the asset load as a task of this loader; <paramref name="action"/> gets the asset or
     /// null exactly once — with null in the next frame if the loader is closed before the asset arrives.
     /// </summary>
-    public void LoadAssetAsyn<T>(string assetName, Action<T?> action) where T : EngineObject
+    public void LoadAssetAsyn<T>(string assetName, Action<T?> action) where T : EngineObject =>
+        LoadAssetAsyn(assetName, typeof(T), asset => action(asset as T));
+
+    public void LoadAssetAsyn(string assetName, Type type, Action<EngineObject?> action)
     {
         if (!gameObject.activeInHierarchy)
         {
             action(null);
             return;
         }
-        var pending = new PendingAssetLoad(asset => action(asset as T));
+        var pending = new PendingAssetLoad(action);
         _pendingAssetLoads.Add(pending);
-        StartCoroutine(_LoadAssetAsyn<T>(assetName, pending));
+        StartCoroutine(_LoadAssetAsyn(assetName, type, pending));
     }
 
-    private IEnumerator _LoadAssetAsyn<T>(string assetName, PendingAssetLoad pending) where T : EngineObject
+    private IEnumerator _LoadAssetAsyn(string assetName, Type type, PendingAssetLoad pending)
     {
         if (BaseLogger.isDebug) BaseLogger.LogFormat("<color=#FFFF00>LoadAssetAsyn:{0}</color>", assetName);
         if (assetBundle is null || !assetBundle.isLoaded)
@@ -120,9 +125,9 @@ public class AssetBundleLoader : ScriptBehaviour
             Deliver(pending, null);
             yield break;
         }
-        var request = assetBundle.LoadAssetAsync<T>(assetName);
+        var request = assetBundle.LoadAssetAsync(assetName, type);
         yield return request;
-        Deliver(pending, request.asset as T);
+        Deliver(pending, type.IsInstanceOfType(request.asset) ? request.asset : null);
     }
 
     private void Deliver(PendingAssetLoad pending, EngineObject? asset)

@@ -75,24 +75,29 @@ public sealed class DevelopmentResLoader : ResLoader
         return _sourceFolder is not null && Rescan() && _byName.ContainsKey(name);
     }
 
-    public override T? LoadAsset<T>(string name) where T : class
+    public override T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    public override EngineObject? LoadAsset(string name, Type type)
     {
         if (_cache.TryGetValue(name, out var cached))
         {
             _cache[name] = (cached.Asset, cached.RefCount + 1);
-            return cached.Asset as T;
+            // A texture and the sprite cut from it share the name: another type is decoded on its own.
+            return type.IsInstanceOfType(cached.Asset) ? cached.Asset : Decode(name, type);
         }
         if (string.IsNullOrEmpty(name) || !Knows(name))
         {
             if (BaseLogger.isDebug) BaseLogger.LogErrorFormat("没有找到包含资源{0}的AssetBundle！", name);
             return null;
         }
-        var asset = Decode(name, typeof(T));
+        var asset = Decode(name, type);
         _cache[name] = (asset, 1);
-        return asset as T;
+        return asset;
     }
 
     public override void LoadAssetAsync<T>(string name, Action<string, T?> action) where T : class => action(name, LoadAsset<T>(name));
+
+    public override void LoadAssetAsync(string name, Type type, Action<string, EngineObject?> action) => action(name, LoadAsset(name, type));
 
     public override bool HaveAsset(string assetName) => !string.IsNullOrEmpty(assetName) && Knows(assetName);
 

@@ -26,6 +26,8 @@ public sealed class ResourcesLoader
 
     public EngineObject? LoadAsset(string assetName) => resLoader!.LoadAsset<EngineObject>(assetName);
     public T? LoadAsset<T>(string assetName) where T : EngineObject => resLoader!.LoadAsset<T>(assetName);
+    public EngineObject? LoadAsset(string assetName, Type type) => resLoader!.LoadAsset(assetName, type);
+    public void LoadAssetAsync(string assetName, Type type, Action<string, EngineObject?> callBack) => resLoader!.LoadAssetAsync(assetName, type, callBack);
     public void LoadAssetAsync(string assetName, Action<string, EngineObject?> callBack) => resLoader!.LoadAssetAsync(assetName, callBack);
     public void LoadAssetAsync<T>(string assetName, Action<string, T?> callBack) where T : EngineObject => resLoader!.LoadAssetAsync(assetName, callBack);
     public bool HaveAsset(string assetName) => resLoader!.HaveAsset(assetName);

@@ -29,6 +29,8 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
 
     public EngineObject? LoadAsset(string assetName) => resMgr.LoadAsset(assetName);
     public T? LoadAsset<T>(string assetName) where T : EngineObject => resMgr.LoadAsset<T>(assetName);
+    /// <summary>The asset of that name that is a <paramref name="type"/> (a sprite rather than its texture), or null.</summary>
+    public EngineObject? LoadAsset(string assetName, Type type) => resMgr.LoadAsset(assetName, type);
     /// <summary>For the scripts: when the load ends, calls <paramref name="luaFunction"/> with (name, asset or nil) if it is still alive, then releases it.</summary>
     public void LoadAssetAsync(string assetName, LuaFunction? luaFunction)
     {
@@ -50,7 +52,29 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
         });
     }
 
+    /// <summary>For the scripts: as the untyped form, for the asset of that name that is a <paramref name="type"/>.</summary>
+    public void LoadAssetAsync(string assetName, Type type, LuaFunction? luaFunction)
+    {
+        resMgr.LoadAssetAsync(assetName, type, (name, asset) =>
+        {
+            if (luaFunction is null) return;
+            try
+            {
+                if (luaFunction.IsAlive) luaFunction.Call(name, asset);
+            }
+            catch (LuaException e)
+            {
+                BaseLogger.LogError(e.Message);
+            }
+            finally
+            {
+                luaFunction.Dispose();
+            }
+        });
+    }
+
     public void LoadAssetAsync(string assetName, Action<string, EngineObject?> action) => resMgr.LoadAssetAsync(assetName, action);
+    public void LoadAssetAsync(string assetName, Type type, Action<string, EngineObject?> action) => resMgr.LoadAssetAsync(assetName, type, action);
     public void LoadAssetAsync<T>(string assetName, Action<string, T?> action) where T : EngineObject => resMgr.LoadAssetAsync(assetName, action);
     public void UnLoadAsset(string assetName) => resMgr.UnLoadAsset(assetName);
     public void UnLoadGame() => resMgr.UnLoadAll();

@@ -22,6 +22,8 @@ public sealed class ResourcesManager : FerroxSingleton<ResourcesManager>
 
     public EngineObject? LoadAsset(string assetName) => Require().LoadAsset(assetName);
     public T? LoadAsset<T>(string assetName) where T : EngineObject => Require().LoadAsset<T>(assetName);
+    public EngineObject? LoadAsset(string assetName, Type type) => Require().LoadAsset(assetName, type);
+    public void LoadAssetAsync(string assetName, Type type, Action<string, EngineObject?> action) => Require().LoadAssetAsync(assetName, type, action);
     public void LoadAssetAsync(string assetName, Action<string, EngineObject?> action) => Require().LoadAssetAsync(assetName, action);
     public void LoadAssetAsync<T>(string assetName, Action<string, T?> action) where T : EngineObject => Require().LoadAssetAsync(assetName, action);
     public bool HaveAsset(string assetName) => Require().HaveAsset(assetName);

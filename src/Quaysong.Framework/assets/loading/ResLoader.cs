@@ -13,6 +13,10 @@ public abstract class ResLoader
     public abstract void Init();
     public abstract T? LoadAsset<T>(string name) where T : EngineObject;
     public abstract void LoadAssetAsync<T>(string name, Action<string, T?> action) where T : EngineObject;
+
+    /// <summary>The asset of that name that is a <paramref name="type"/>; a name cached under another type is looked up again for this one.</summary>
+    public abstract EngineObject? LoadAsset(string name, Type type);
+    public abstract void LoadAssetAsync(string name, Type type, Action<string, EngineObject?> action);
     public abstract bool HaveAsset(string assetName);
     public abstract void UnLoadAsset(string name);
     public abstract void ClearFailedMap();

@@ -46,13 +46,15 @@ public sealed class RuntimeResLoader : ResLoader
         ResPathConfig = config;
     }
 
-    public override T? LoadAsset<T>(string name) where T : class
+    public override T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    public override EngineObject? LoadAsset(string name, Type type)
     {
         if (resFailedMap.ContainsKey(name)) return null;
         if (resMap.TryGetValue(name, out var cached))
         {
             cached.RefCount++;
-            return cached.Asset as T;
+            return Typed(cached, type);
         }
         var bundleName = ResPathConfig.GetABName(name);
         if (bundleName.Length == 0)
@@ -65,33 +67,62 @@ public sealed class RuntimeResLoader : ResLoader
         resData.Name = name;
         resData.RefCount = 1;
         resMap[name] = resData;
-        var asset = loader.LoadAsset<T>(name);
+        var asset = loader.LoadAsset(name, type);
         resData.LoadSuccess(loader, asset);
         return asset;
     }
 
     public override void LoadAssetAsync<T>(string name, Action<string, T?> action) where T : class
     {
-        if (resFailedMap.ContainsKey(name))
+        // Served at once without a closure when the entry is known.
+        if (TryServe(name, typeof(T), out var asset))
         {
-            action(name, null);
+            action(name, asset as T);
             return;
         }
+        StartLoad(name, typeof(T), (n, a) => action(n, a as T));
+    }
+
+    public override void LoadAssetAsync(string name, Type type, Action<string, EngineObject?> action)
+    {
+        if (TryServe(name, type, out var asset))
+        {
+            action(name, asset);
+            return;
+        }
+        StartLoad(name, type, action);
+    }
+
+    private bool TryServe(string name, Type type, out EngineObject? asset)
+    {
+        asset = null;
+        if (resFailedMap.ContainsKey(name)) return true;
+        if (!resMap.TryGetValue(name, out var cached) || !cached.IsFinish) return false;
+        cached.RefCount++;
+        asset = Typed(cached, type);
+        return true;
+    }
+
+    private void StartLoad(string name, Type type, Action<string, EngineObject?> action)
+    {
         if (resMap.TryGetValue(name, out var cached))
         {
             cached.RefCount++;
-            if (cached.IsFinish) action(name, cached.Asset as T);
-            else WhenLoaded(cached, name, action);
+            cached.OnLoadFinish += () => action(name, Typed(cached, type));
             return;
         }
-        LoadAssetAsyncFromBundle(name, action);
+        LoadAssetAsyncFromBundle(name, type, action);
     }
 
-    // Apart from the cached path, so a load that finds its asset allocates no closure.
-    private static void WhenLoaded<T>(ResData cached, string name, Action<string, T?> action) where T : EngineObject
-        => cached.OnLoadFinish += () => action(name, cached.Asset as T);
+    // One entry per name holds the bundle; a texture and the sprite cut from it share the name, so a
+    // load for another type than the cached asset's asks the entry's bundle for that type.
+    private static EngineObject? Typed(ResData entry, Type type)
+    {
+        if (type.IsInstanceOfType(entry.Asset)) return entry.Asset;
+        return entry.Loader is { } loader ? loader.LoadAsset(entry.Name, type) : null;
+    }
 
-    private void LoadAssetAsyncFromBundle<T>(string name, Action<string, T?> action) where T : EngineObject
+    private void LoadAssetAsyncFromBundle(string name, Type type, Action<string, EngineObject?> action)
     {
         var bundleName = ResPathConfig.GetABName(name);
         if (bundleName.Length == 0)
@@ -103,7 +134,7 @@ public sealed class RuntimeResLoader : ResLoader
         var resData = resDataPool.Get();
         resData.Name = name;
         resData.RefCount = 1;
-        resData.OnLoadFinish += () => action(name, resData.Asset as T);
+        resData.OnLoadFinish += () => action(name, resData.Asset);
         resMap[name] = resData;
         // The entry may be unloaded (and reused for another name) before the bundle or the asset
         // arrives; each step first checks that the entry is still this name's.
@@ -121,7 +152,7 @@ public sealed class RuntimeResLoader : ResLoader
             // Hold the bundle while the asset loads, so the countdown cannot close it under the load.
             int loaderGeneration = loader.Generation;
             loader.AddRefResData(name);
-            loader.LoadAssetAsyn<T>(name, asset =>
+            loader.LoadAssetAsyn(name, type, asset =>
             {
                 bool loaderKept = loader.Generation == loaderGeneration;
                 if (loaderKept) loader.RemoveRefResData(name);

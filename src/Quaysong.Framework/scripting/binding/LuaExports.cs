@@ -124,6 +124,21 @@ namespace Quaysong.Framework.Scripting;
 // Framework
 [LuaExport(typeof(GameCore.LogLevel))]
 [LuaExport(typeof(GameLogic.Util))]
+// Helper library: widget binding, lookups and their components
+[LuaExport(typeof(global::LongPressButton))]
+[LuaExport(typeof(global::EventTriggerListener))]
+[LuaExport(typeof(global::GlobalExtension))]
+[LuaExport(typeof(global::GameExtension))]
+[LuaExport(typeof(global::CheckInputLength))]
+[LuaExport(typeof(global::SplitType))]
+[LuaExport(typeof(Quaysong.Engine.UI.Dropdown.DropdownOption))]
+[LuaExport(typeof(Quaysong.Engine.Interaction.NavigationData))]
+// Picture downloads
+[LuaExport(typeof(GameLogic.ImageDownloadManager))]
+[LuaExport(typeof(GameLogic.ImageDownloader))]
+[LuaExport(typeof(GameLogic.UrlHash))]
+[LuaExport(typeof(global::AsyncImageDownload))]
+[LuaExport(typeof(global::SetInternetPic))]
 // Application core
 [LuaExport(typeof(GameLogic.AppConst))]
 [LuaExport(typeof(global::App))]
