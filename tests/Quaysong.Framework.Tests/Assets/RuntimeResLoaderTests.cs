@@ -76,14 +76,15 @@ public sealed class RuntimeResLoaderTests : IDisposable
     }
 
     [Fact]
-    public void ACachedAssetAskedForWithAnotherTypeIsNullWithoutAnError()
+    public void ACachedAssetAskedForWithAnotherTypeIsThatTypesAssetOfTheNameOrNullWithoutAnError()
     {
         using var log = new LogCapture();
         Assert.IsType<Texture2D>(_res.LoadAsset("pic"));
-        Assert.Null(_res.LoadAsset<Sprite>("pic"));
+        var sprite = Assert.IsType<Sprite>(_res.LoadAsset("pic", typeof(Sprite)));
+        Assert.Same(sprite, _res.LoadAsset<Sprite>("pic"));
         Assert.Null(_res.LoadAsset<TextResource>("pic"));
         Assert.Empty(log.Texts("error"));
-        Assert.Equal(3, _h.Loader.ResMap["pic"].RefCount);
+        Assert.Equal(4, _h.Loader.ResMap["pic"].RefCount);
     }
 
     [Fact]

@@ -115,10 +115,11 @@ public sealed class RuntimeResLoader : ResLoader
     }
 
     // One entry per name holds the bundle; a texture and the sprite cut from it share the name, so a
-    // load for another type than the cached asset's asks the entry's bundle for that type.
+    // load for another type than the cached asset's asks the entry's bundle for that type. A name
+    // whose load found nothing stays empty until it is unloaded.
     private static EngineObject? Typed(ResData entry, Type type)
     {
-        if (type.IsInstanceOfType(entry.Asset)) return entry.Asset;
+        if (entry.Asset is null || type.IsInstanceOfType(entry.Asset)) return entry.Asset;
         return entry.Loader is { } loader ? loader.LoadAsset(entry.Name, type) : null;
     }
 
