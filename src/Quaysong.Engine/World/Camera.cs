@@ -67,12 +67,16 @@ public sealed class Camera : ScriptBehaviour
     {
         replacementShader = shader ?? throw new ArgumentNullException(nameof(shader));
         replacementTag = tag ?? "";
+        _replacementValues = replacementTag.Length == 0 ? [] : shader.GetTag(replacementTag).Split(',', StringSplitOptions.TrimEntries);
     }
+
+    private string[] _replacementValues = [];
 
     public void StopReplacingShaders()
     {
         replacementShader = null;
         replacementTag = "";
+        _replacementValues = [];
     }
 
     /// <summary>The shader an object with <paramref name="own"/> is drawn with by this camera, or null when it is not drawn.</summary>
@@ -82,8 +86,8 @@ public sealed class Camera : ScriptBehaviour
         if (replacementTag.Length == 0) return replacementShader;
         var value = own.GetTag(replacementTag);
         if (value.Length == 0) return null;
-        foreach (var v in replacementShader.GetTag(replacementTag).Split(','))
-            if (v.Trim() == value) return replacementShader;
+        foreach (var v in _replacementValues)
+            if (v == value) return replacementShader;
         return null;
     }
 

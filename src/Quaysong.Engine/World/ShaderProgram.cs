@@ -24,6 +24,11 @@ public sealed partial class Shader
         if (tags is not null) foreach (var (k, v) in tags) _tags[k] = v;
         foreach (var u in ShaderSourceParser.Uniforms(VertexSource)) _uniforms[u.Name] = u;
         foreach (var u in ShaderSourceParser.Uniforms(FragmentSource)) _uniforms[u.Name] = u;
+        // The tags never change after this: the render states are read once, not per draw.
+        blend = Enum.TryParse<BlendMode>(GetTag("Blend", "Opaque"), true, out var b) ? b : BlendMode.Opaque;
+        renderQueue = ShaderSourceParser.ParseQueue(GetTag("Queue"), blend == BlendMode.Opaque ? 2000 : 3000);
+        zWrite = GetTag("ZWrite", blend == BlendMode.Opaque ? "On" : "Off").Equals("On", StringComparison.OrdinalIgnoreCase);
+        cull = Enum.TryParse<CullMode>(GetTag("Cull", "Back"), true, out var c) ? c : CullMode.Back;
     }
 
     public string VertexSource { get; }
@@ -40,15 +45,13 @@ public sealed partial class Shader
     public string GetTag(string tag, string fallback = "") => _tags.TryGetValue(tag, out var v) ? v : fallback;
 
     /// <summary>Draw order: the "Queue" tag ("Background" 1000, "Geometry" 2000, "AlphaTest" 2450, "Transparent" 3000, "Overlay" 4000, with "+n"/"-n"), or a number.</summary>
-    public int renderQueue => ShaderSourceParser.ParseQueue(GetTag("Queue"), BlendFromTags() == BlendMode.Opaque ? 2000 : 3000);
+    public int renderQueue { get; }
 
-    public BlendMode blend => BlendFromTags();
+    public BlendMode blend { get; }
 
-    public bool zWrite => GetTag("ZWrite", blend == BlendMode.Opaque ? "On" : "Off").Equals("On", StringComparison.OrdinalIgnoreCase);
+    public bool zWrite { get; }
 
-    public CullMode cull => Enum.TryParse<CullMode>(GetTag("Cull", "Back"), true, out var c) ? c : CullMode.Back;
-
-    private BlendMode BlendFromTags() => Enum.TryParse<BlendMode>(GetTag("Blend", "Opaque"), true, out var b) ? b : BlendMode.Opaque;
+    public CullMode cull { get; }
 
     /// <summary>Bumped when the sources change, so the backend compiles again.</summary>
     public int Version { get; private set; }
