@@ -23,8 +23,15 @@ public sealed class Canvas : WidgetBehaviour, IDrawSource
     private float _effectiveScale = 1f;
     private readonly CanvasWalker _walker = new();
 
-    /// <summary>Every kind is drawn as a screen overlay; the mode is kept for templates that name it.</summary>
+    /// <summary>
+    /// Screen-space canvases (overlay and camera) cover the screen; a world-space canvas keeps its own
+    /// placement and size in the world and is drawn, over the scene, where <see cref="worldCamera"/>
+    /// (else the main camera) sees it.
+    /// </summary>
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera a world-space canvas is seen through (and hit tested with); null: the main camera.</summary>
+    public Camera? worldCamera { get; set; }
 
     public int sortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
@@ -133,6 +140,7 @@ public sealed class Canvas : WidgetBehaviour, IDrawSource
     internal void UpdateRootPlacement()
     {
         if (!isRootCanvas || transform is not RectTransform rt) return;
+        if (renderMode == RenderMode.WorldSpace) { _effectiveScale = 1f; return; }
         var scaler = GetComponent<CanvasScaler>();
         var screen = new Vector2(Screen.width, Screen.height);
         float scale = scaler is not null && scaler.enabled ? scaler.ComputeScaleFactor(screen, _manualScale) : _manualScale;
@@ -154,6 +162,39 @@ public sealed class Canvas : WidgetBehaviour, IDrawSource
             if (rt.anchoredPosition3D != centre) rt.anchoredPosition3D = centre;
         }
         else if (Vector3.DistanceSquared(rt.position, centre) > 1e-6f) rt.position = centre;
+    }
+
+    /// <summary>
+    /// The matrix from the render root's space to screen pixels: its own world matrix for a screen
+    /// canvas; for a world-space one the camera's view of the canvas plane, taken as flat at the
+    /// canvas's centre (exact for canvases facing the camera, close for small ones seen at an angle).
+    /// False when a world-space canvas has no camera or lies behind it.
+    /// </summary>
+    internal bool TryGetScreenMatrix(out Matrix4x4 screen)
+    {
+        var rt = rectTransform;
+        screen = rt.localToWorldMatrix;
+        var top = rootCanvas;
+        if (top.renderMode != RenderMode.WorldSpace) return true;
+        var cam = top.worldCamera is { } c && IsAlive(c) && c.isActiveAndEnabled ? c : Camera.FindMain();
+        if (cam is null) return false;
+        var world = screen;
+        var centre = rt.rect.center;
+        var o = Vector3.Transform(new Vector3(centre, 0), world);
+        var x = Vector3.Transform(new Vector3(centre + Vector2.UnitX, 0), world);
+        var y = Vector3.Transform(new Vector3(centre + Vector2.UnitY, 0), world);
+        var so = cam.WorldToScreen(o);
+        if (so.Z <= cam.nearClipPlane) return false;
+        var sx = cam.WorldToScreen(x) - so;
+        var sy = cam.WorldToScreen(y) - so;
+        // local (u, v) -> screen: so + (u - cx)·sx + (v - cy)·sy, as a row-vector matrix.
+        var origin = new Vector2(so.X, so.Y) - centre.X * new Vector2(sx.X, sx.Y) - centre.Y * new Vector2(sy.X, sy.Y);
+        screen = new Matrix4x4(
+            sx.X, sx.Y, 0, 0,
+            sy.X, sy.Y, 0, 0,
+            0, 0, 1, 0,
+            origin.X, origin.Y, 0, 1);
+        return true;
     }
 
     void IDrawSource.Draw(DrawList list)

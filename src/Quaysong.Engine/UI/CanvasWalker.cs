@@ -30,7 +30,7 @@ internal sealed class CanvasWalker
     {
         _depth = 0;
         var rt = root.rectTransform;
-        var world = rt.localToWorldMatrix;
+        if (!root.TryGetScreenMatrix(out var world)) return;
         float alpha = DrawSelf(rt, world, rt.rect, 1f, list, out int clips);
         DrawChildrenOf(rt, world, rt.rect, alpha, list);
         PostDraw(rt, world, rt.rect, alpha, list);
@@ -195,7 +195,7 @@ internal sealed class CanvasWalker
         try
         {
             var rt = renderRoot.rectTransform;
-            var world = rt.localToWorldMatrix;
+            if (!renderRoot.TryGetScreenMatrix(out var world)) return;
             bool collect = ReferenceEquals(owner, renderRoot);
             if (RaySelf(rt, world, rt.rect, collect))
                 RayChildren(rt, world, rt.rect, collect);

@@ -116,3 +116,37 @@ public sealed class CameraTests
         Assert.Same(lit, light.ShaderFor(lit));
     }
 }
+
+public sealed class WorldCanvasTests
+{
+    [Fact]
+    public void AWorldSpaceCanvasDrawsWhereTheCameraSeesItAndHidesBehindIt()
+    {
+        using var host = EngineHost.CreateHeadless();
+        Screen.SetResolution(800, 400);
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        (cam.fieldOfView, cam.transform.position) = (90f, new Vector3(0, 0, -2));
+        var go = GameObject.CreateUI("label");
+        var canvas = go.AddComponent<Engine.UI.Canvas>();
+        canvas.renderMode = Engine.UI.RenderMode.WorldSpace;
+        var rt = go.rectTransform!;
+        rt.sizeDelta = new Vector2(2, 1);
+        rt.position = new Vector3(0, 0, 0);
+        var image = GameObject.CreateUI("img", go.transform).AddComponent<Engine.UI.Image>();
+        image.rectTransform.anchorMin = Vector2.Zero;
+        image.rectTransform.anchorMax = Vector2.One;
+        image.rectTransform.sizeDelta = Vector2.Zero;
+        host.Step();
+        Assert.Equal(new Vector2(2, 1), rt.sizeDelta);   // not resized to the screen
+        var v = host.LastDrawList.Vertices;
+        Assert.True(v.Length >= 4);
+        // 2 units wide at distance 2 with a 90° view (±4 units across at aspect 2): a quarter of 800 px.
+        float minX = float.MaxValue, maxX = float.MinValue;
+        foreach (var p in v) { minX = MathF.Min(minX, p.position.X); maxX = MathF.Max(maxX, p.position.X); }
+        Assert.InRange(minX, 299.5f, 300.5f);
+        Assert.InRange(maxX, 499.5f, 500.5f);
+        cam.transform.position = new Vector3(0, 0, 3);
+        host.Step();
+        Assert.Equal(0, host.LastDrawList.VertexCount);
+    }
+}

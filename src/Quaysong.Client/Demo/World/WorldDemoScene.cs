@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quaysong.Client.Hosting;
 using Quaysong.Engine;
+using Quaysong.Engine.Rendering;
 using Quaysong.Engine.Scenes;
+using Quaysong.Engine.UI;
 
 namespace Quaysong.Client.Demo.World;
 
@@ -9,7 +11,7 @@ public enum ShadowWay { DepthMap, Projector }
 
 /// <summary>
 /// The world demo: a ground under a light with casters (a pillar, a cube, a sphere and a sprite figure)
-/// whose shadows come from the depth map or from the projector (Tab switches), a fire of
+/// whose shadows come from the depth map or from the projector (Tab switches), a name tag on a world-space canvas, a fire of
 /// particles, a ring thrown by a projector, and a grey-scale post effect at part strength (G
 /// toggles it). After a few frames it logs where on the screen a caster's shadow falls, a lit
 /// piece of ground and the fire, for the windowed smoke test.
@@ -48,6 +50,8 @@ public sealed class WorldDemoScene(ShadowWay way, Func<string>? gpuCounts = null
         var figure = new GameObject("Figure") { layer = CasterLayer }.AddComponent<SpriteRenderer>();
         figure.sprite = FigureSprite();
         figure.transform.position = new Vector3(1.2f, 0, -2.5f);
+
+        NameTag(figure.transform, mainCam);
 
         var depthLight = new GameObject("Depth Light") { tag = "LightCamera" }.AddComponent<Camera>();
         depthLight.transform.rotation = WorldMath.LookRotation(lightDir, Vector3.UnitY);
@@ -93,6 +97,22 @@ public sealed class WorldDemoScene(ShadowWay way, Func<string>? gpuCounts = null
         var controls = new GameObject("Demo Controls").AddComponent<WorldDemoControls>();
         controls.Setup(way, depthLight, projectorLight, receiver, ground, grey, mainCam, [pillar, cube, sphere], fire, gpuCounts, churn);
         View = new WorldDemoView(mainCam, ground, pillar, cube, sphere, figure, fire, depthLight, projectorLight, controls);
+    }
+
+    /// <summary>A world-space canvas over the figure's head: a name on a dark plate, seen through the main camera.</summary>
+    private static void NameTag(Transform figure, Camera camera)
+    {
+        var go = GameObject.CreateUI("Name Tag");
+        var canvas = go.AddComponent<Canvas>();
+        (canvas.renderMode, canvas.worldCamera) = (RenderMode.WorldSpace, camera);
+        var rt = go.rectTransform!;
+        rt.sizeDelta = new Vector2(180, 44);
+        rt.localScale = new Vector3(0.01f);
+        rt.position = figure.position + new Vector3(0, 2.85f, 0);
+        var plate = WidgetFactory.CreateImage("Plate", go.transform, new Vector2(180, 44), new Color(0.1f, 0.12f, 0.2f, 0.75f));
+        plate.hitTarget = false;
+        var text = WidgetFactory.CreateText("Name", go.transform, "勇者 Hero", 28, new Vector2(180, 44), TextAlign.MiddleCenter);
+        text.color = Color.white;
     }
 
     private static MeshRenderer Caster(string name, PrimitiveShape shape, Vector3 at, Vector3 size, Color colour)
