@@ -121,6 +121,32 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Empty(Lines("-> msg=3100"));
     }
 
+    [Fact]
+    public async Task A_client_that_floods_the_chat_is_refused_past_the_rate()
+    {
+        using var client = await Connect();
+        await client.LoginAsync(TestAccounts.Account(12), TestAccounts.Token());
+        for (int i = 0; i < Quaysong.Tools.GameServe.Messages.ChatHandler.LinesPerWindow + 2; i++)
+            await client.SendAsync(MessageId.MsgChatSend, 100 + i, new ChatSend { Text = "spam" + i });
+        var results = new List<int>();
+        while (results.Count < Quaysong.Tools.GameServe.Messages.ChatHandler.LinesPerWindow + 2)
+        {
+            var r = await client.ReadAsync();
+            if (r.MsgId == (int)MessageId.MsgChatSendReply) results.Add(r.Result);
+        }
+        Assert.Equal(Enumerable.Repeat(1, Quaysong.Tools.GameServe.Messages.ChatHandler.LinesPerWindow).Concat([0, 0]), results);
+    }
+
+    [Fact]
+    public void The_rate_window_lets_events_in_again_as_old_ones_leave_it()
+    {
+        var rate = new Quaysong.Tools.GameServe.Messages.RateWindow(2, TimeSpan.FromMilliseconds(100));
+        Assert.Equal([true, true, false], new[] { rate.TryTake(0), rate.TryTake(10), rate.TryTake(50) });
+        Assert.True(rate.TryTake(100));   // the first left the window
+        Assert.False(rate.TryTake(105));
+        Assert.True(rate.TryTake(111));
+    }
+
     [Theory]
     [InlineData("simABC", "0123456789abcdef0123456789abcdef")]
     [InlineData("sim0123456789ab", "short")]
