@@ -24,6 +24,12 @@ public sealed class RaylibWindow : IWindowBackend
     private DrawList? _lastFrame;
     private bool _disposed;
 
+    // The input the engine reads, and whether raylib's state since its last poll has been read into it:
+    // raylib keeps only the state at each poll (a press and release between two polls would be lost),
+    // so the wait between frames polls it often and reads every poll once.
+    private InputState? _inputTarget;
+    private bool _readSincePoll;
+
     public RaylibWindow(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
@@ -76,7 +82,8 @@ public sealed class RaylibWindow : IWindowBackend
     public void PollEvents(InputState input)
     {
         SyncScreen();
-        _input.Poll(input, Raylib.GetScreenHeight(), Time.frameCount);
+        _inputTarget = input;
+        ReadInput();
         if (Raylib.WindowShouldClose()) CloseRequested = true;
         HasFocus = Raylib.IsWindowFocused();
     }
@@ -103,6 +110,7 @@ public sealed class RaylibWindow : IWindowBackend
         {
             long present = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            _readSincePoll = false;   // EndDrawing polled the devices
             LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
             _renderer.EndFrame();
         }
@@ -120,7 +128,26 @@ public sealed class RaylibWindow : IWindowBackend
         finally { EngineObject.DestroyImmediate(shot); }
     }
 
-    public void WaitForNextFrame(int targetFrameRate) => _limiter.Wait(targetFrameRate);
+    /// <summary>Waits for the next frame, polling the devices every few milliseconds meanwhile, so short taps are queued.</summary>
+    public void WaitForNextFrame(int targetFrameRate)
+    {
+        ReadInput();
+        _limiter.Wait(targetFrameRate, PollDuringWait);
+    }
+
+    private void PollDuringWait()
+    {
+        Raylib.PollInputEvents();
+        _readSincePoll = false;
+        ReadInput();
+    }
+
+    private void ReadInput()
+    {
+        if (_readSincePoll || _inputTarget is null) return;
+        _readSincePoll = true;
+        _input.Poll(_inputTarget, Raylib.GetScreenHeight(), Time.frameCount);
+    }
 
     public void Dispose()
     {

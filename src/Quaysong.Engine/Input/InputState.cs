@@ -45,7 +45,19 @@ public sealed class InputState
         if (_mouseHeld[button] == pressed) return;
         _mouseHeld[button] = pressed;
         if (pressed) _pendingMouseDown[button] = true; else _pendingMouseUp[button] = true;
+        // Every change is kept in order, so a press and release between two frames (a quick tap)
+        // or a release and a new press (a quick second click) both reach the event system.
+        if (_pendingButtonEvents.Count < MaxButtonEventsPerFrame) _pendingButtonEvents.Add(new ButtonEvent(button, pressed));
     }
+
+    /// <summary>A mouse button going down or up, in the order the device reported it.</summary>
+    public readonly record struct ButtonEvent(int Button, bool Pressed);
+
+    /// <summary>Button changes kept for one frame at most (a flood of events cannot grow the queue).</summary>
+    public const int MaxButtonEventsPerFrame = 64;
+
+    /// <summary>This frame's button changes, in order.</summary>
+    public IReadOnlyList<ButtonEvent> ButtonEvents => _buttonEvents;
 
     public void AddText(string text) => _typed.Append(text);
 
@@ -56,6 +68,8 @@ public sealed class InputState
     private readonly bool[] _pendingMouseDown = new bool[3];
     private readonly bool[] _pendingMouseUp = new bool[3];
     private Vector2 _pendingScroll;
+    private readonly List<ButtonEvent> _pendingButtonEvents = new();
+    private readonly List<ButtonEvent> _buttonEvents = new();
 
     /// <summary>Moves what was reported since the last frame into this frame's edges.</summary>
     internal void Latch()
@@ -73,6 +87,9 @@ public sealed class InputState
         }
         ScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
+        _buttonEvents.Clear();
+        _buttonEvents.AddRange(_pendingButtonEvents);
+        _pendingButtonEvents.Clear();
     }
 
     public bool Held(KeyCode k) => _held.Contains(k);

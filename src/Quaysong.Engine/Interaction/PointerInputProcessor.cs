@@ -66,7 +66,7 @@ internal sealed class PointerInputProcessor
             }
             // Enter before down: a pointer that jumps onto an object and presses it has come in first.
             if (i == 0) ProcessMove(data);
-            ProcessPress(data, Input.GetMouseButtonDown(i), Input.GetMouseButtonUp(i));
+            ProcessButtonEvents(data, i);
             if (Input.GetMouseButton(i) || data.pointerDrag is not null) ProcessDrag(data);
         }
 
@@ -83,6 +83,21 @@ internal sealed class PointerInputProcessor
         foreach (var h in hits)
             if (h.gameObject is not null) return h;
         return default;
+    }
+
+    // The frame's presses and releases of this button, one at a time in the order they happened: a
+    // tap shorter than a frame is a press then a release (a click), a release then a new press keeps
+    // the button down.
+    private void ProcessButtonEvents(PointerData data, int button)
+    {
+        bool any = false;
+        foreach (var e in Input.State.ButtonEvents)
+        {
+            if (e.Button != button) continue;
+            any = true;
+            ProcessPress(data, e.Pressed, !e.Pressed);
+        }
+        if (!any) ProcessPress(data, false, false);
     }
 
     private void ProcessPress(PointerData data, bool pressed, bool released)

@@ -30,6 +30,38 @@ public class EventDispatchTests
         public void OnCancel(InteractionData e) => Log.Add("cancel");
     }
 
+    public static TheoryData<bool[], string[], bool> ShortPresses => new()
+    {
+        // A tap whose press and release fall between two frames is a click.
+        { new[] { true, false }, new[] { "down", "up", "click" }, false },
+        // Two whole clicks between two frames: both are seen, the second counts as a double click.
+        { new[] { true, false, true, false }, new[] { "down", "up", "click", "down", "up", "click" }, false },
+        // A click and a new press: the button stays down after the frame.
+        { new[] { true, false, true }, new[] { "down", "up", "click", "down" }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortPresses))]
+    public void Presses_and_releases_within_one_frame_are_all_seen_in_order(bool[] changes, string[] expected, bool heldAfter)
+    {
+        using var ui = new UIFixture();
+        var image = ui.Add<Image>("target", new Vector2(100, 100), new Vector2(80, 40));
+        var rec = image.gameObject.AddComponent<Recorder>();
+        ui.MoveTo(new Vector2(100, 100), frames: 2);
+        rec.Log.Clear();
+
+        foreach (var pressed in changes) Input.State.SetMouseButton(0, pressed);
+        ui.Host.Step();
+
+        Assert.Equal(expected, rec.Log);
+        Assert.Equal(heldAfter, Input.GetMouseButton(0));
+        Assert.Equal(changes.Length, Input.State.ButtonEvents.Count);
+        if (expected.Count(e => e == "click") == 2) Assert.Equal(2, rec.LastClickCount);
+        ui.Host.Step();
+        Assert.Empty(Input.State.ButtonEvents);
+        Assert.Equal(expected.Length, rec.Log.Count);
+    }
+
     [Fact]
     public void Button_click_fires_once_and_tint_follows_hover_and_press()
     {
