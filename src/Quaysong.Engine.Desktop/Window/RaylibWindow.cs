@@ -147,6 +147,8 @@ public sealed class RaylibWindow : IWindowBackend
         if (_readSincePoll || _inputTarget is null) return;
         _readSincePoll = true;
         _input.Poll(_inputTarget, Raylib.GetScreenHeight(), Time.frameCount);
+        // The close request holds only until the next poll.
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
     }
 
     public void Dispose()
