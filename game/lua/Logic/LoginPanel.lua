@@ -181,7 +181,8 @@ function LoginPanel.OnNetState(state, detail)
     local line = STATES[state] or state
     if detail ~= nil and detail ~= "" then line = line .. " " .. detail end
     this.status.text = line
-    this.retry:SetActive(state == "offline" and this.loggedIn)
+    -- Without a configured server there is nothing to retry.
+    this.retry:SetActive(state == "offline" and this.loggedIn and SocketManager.client ~= nil)
     if state ~= "online" then this.chatInput.interactable = false else this.chatInput.interactable = true end
 end
 
