@@ -238,6 +238,17 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::UITweenSpring))]
 [LuaExport(typeof(global::CameraTween))]
 [LuaExport(typeof(global::RecruitPanelScrollRectInit))]
+[LuaExport(typeof(global::PlayFlyAnim))]
+[LuaExport(typeof(global::ChangeTween))]
+[LuaExport(typeof(global::ChangeType))]
+[LuaExport(typeof(global::SequeueType))]
+[LuaExport(typeof(global::AniEvent))]
+[LuaExport(typeof(global::AnimationCurveContainer))]
+[LuaExport(typeof(global::AnimatorEventHandler))]
+[LuaExport(typeof(global::AnimatorEventDatas))]
+[LuaExport(typeof(global::AnimatorEventType))]
+[LuaExport(typeof(global::MsgEvent))]
+[LuaExport(typeof(global::EventDataDic))]
 internal static partial class LuaBindings
 {
 }
