@@ -58,6 +58,9 @@ public static class AssetResolvers
             if (Resources.Load(name, type) is { } found) return found;
             if (type.IsAssignableFrom(typeof(Font)) && name == Font.Default.name) return Font.Default;
             if (type.IsAssignableFrom(typeof(Texture2D)) && name == Texture2D.whiteTexture.name) return Texture2D.whiteTexture;
+            // The built-in meshes and shaders, so templates can name them ("Cube", "Lit/Diffuse").
+            if (type.IsAssignableFrom(typeof(Mesh)) && Primitives.Find(name) is { } mesh) return mesh;
+            if (type.IsAssignableFrom(typeof(Shader)) && Shader.Find(name) is { } shader) return shader;
             return null;
         }
     }

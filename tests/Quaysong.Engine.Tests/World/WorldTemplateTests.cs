@@ -94,4 +94,25 @@ public sealed class WorldTemplateTests
         Assert.Equal(new Vector4(2, 3, 0.25f, 0.5f), m2.GetTextureTransform("_MainTex"));
         Assert.Equal(2000, m2.renderQueue);
     }
+
+    [Fact]
+    public void TemplatesNameTheBuiltInMeshesAndShaders()
+    {
+        using var host = EngineHost.CreateHeadless();
+        var go = new GameObject("Rock");
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Primitives.Get(PrimitiveShape.Cube);
+        var depth = go.AddComponent<ShaderHolder>();
+        depth.shader = Shader.Find("Shadow/Depth");
+        var json = EngineJson.WriteTemplate(go);
+        Assert.Contains("\"asset\": \"Cube\"", System.Text.Encoding.UTF8.GetString(json));
+        var copy = GameObjectTemplate.FromJson(json, "Rock", AssetResolvers.Builtin).Instantiate();
+        Assert.Same(Primitives.Get(PrimitiveShape.Cube), copy.GetComponent<MeshRenderer>()!.mesh);
+        Assert.Same(Shader.Find("Shadow/Depth"), copy.GetComponent<ShaderHolder>()!.shader);
+    }
+
+    public sealed class ShaderHolder : ScriptBehaviour
+    {
+        public Shader? shader;
+    }
 }
