@@ -48,6 +48,17 @@ public partial class Texture2D
         return new Texture2D(header, data) { name = name };
     }
 
+    /// <summary>
+    /// A texture from PNG or JPEG bytes decoded at once; throws <see cref="AssetDecodeException"/> for
+    /// any fault, the pixels' included (a download or an import that must know the picture is whole).
+    /// </summary>
+    public static Texture2D DecodeNow(byte[] data, string name)
+    {
+        if (!TryDecodeImage(data, out int w, out int h, out var rgba, out var problem))
+            throw new AssetDecodeException(name, $"Texture2D \"{name}\": {problem}");
+        return new Texture2D(w, h, rgba) { name = name };
+    }
+
     private Texture2D(ImageHeader header, byte[] encoded)
     {
         width = header.Width;

@@ -18,7 +18,8 @@ public sealed class TextureResponse : ResponseBody
 
     protected override void ReceiveBody(byte[] body, string? contentType, bool httpSuccess)
     {
-        if (httpSuccess) _decoded = Texture2D.Decode(body, "downloaded");
+        // Decoded here, off the main thread, and whole: a picture that does not decode fails the request.
+        if (httpSuccess) _decoded = Texture2D.DecodeNow(body, "downloaded");
     }
 
     protected override void Finish(bool success)

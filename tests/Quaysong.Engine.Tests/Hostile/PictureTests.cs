@@ -119,6 +119,28 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_loaded_asynchronously_arrives_decoded_and_a_synchronous_one_waits_for_its_first_use()
+    {
+        var original = Pattern(8, 8);
+        var writer = new Quaysong.Engine.Assets.Bundles.BundleWriter();
+        writer.Add("pic", "Texture2D", original.EncodeToPNG());
+        writer.Add("other", "Texture2D", original.EncodeToPNG());
+        var bundle = AssetBundle.LoadFromMemory(writer.ToBody())!;
+        try
+        {
+            var request = bundle.LoadAssetAsync<Texture2D>("pic");
+            Assert.True(_host.StepUntil(() => request.isDone));
+            var decodedByTheWorker = (Texture2D)request.asset!;
+            Assert.True(decodedByTheWorker.IsDecoded);
+
+            var waiting = bundle.LoadAsset<Texture2D>("other")!;
+            Assert.False(waiting.IsDecoded);
+            Assert.Equal(original.GetPixels32(), waiting.GetPixels32());
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
     public void Interlaced_and_palette_layouts_pass_the_inflate_check()
     {
         // Hand-built 2 × 2 grey PNG, Adam7: passes 1, 6 and 7 hold rows (1 + 1 px, 1 + 1 px, 1 + 2 px).

@@ -37,7 +37,8 @@ public sealed class TextureImporter : IAssetImporter
     {
         var name = input.ResourceName;
         Texture2D texture;
-        try { texture = Texture2D.Decode(input.Content, name); }
+        // The build decodes every picture fully, so a damaged one fails the build rather than a player's frame.
+        try { texture = Texture2D.DecodeNow(input.Content, name); }
         catch (AssetDecodeException e) { throw new ContentException($"{input.RelativePath}: {e.Message}"); }
         try
         {
