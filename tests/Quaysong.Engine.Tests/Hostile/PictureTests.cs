@@ -129,7 +129,14 @@ public sealed class PictureTests : IDisposable
         try
         {
             var request = bundle.LoadAssetAsync<Texture2D>("pic");
-            Assert.True(_host.StepUntil(() => request.isDone));
+            // The worker runs in real time: frames step until it hands over.
+            var clock = Stopwatch.StartNew();
+            while (!request.isDone && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                _host.Step(1f / 60f);
+                Thread.Sleep(1);
+            }
+            Assert.True(request.isDone);
             var decodedByTheWorker = (Texture2D)request.asset!;
             Assert.True(decodedByTheWorker.IsDecoded);
 

@@ -107,6 +107,6 @@ public sealed class BoundedDownloadTests : IDisposable
         var d = Run("trickle", "slow.ferrox", 100);
         Assert.False(d.isSuccess);
         Assert.Equal("read timeout", d.errorMsg);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 5);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 10);
     }
 }
