@@ -297,6 +297,30 @@ public class Text : ClippableGraphic, ISizeSource
         return true;
     }
 
+    /// <summary>
+    /// The screen rectangle (line height tall) of the character at <paramref name="index"/> of
+    /// <see cref="text"/> as last drawn; false when it was not drawn (cut off, or not drawn yet).
+    /// Inline pictures and links find their places with it.
+    /// </summary>
+    public bool TryGetCharacterRect(int index, out Rect screenRect)
+    {
+        screenRect = default;
+        var layout = _drawLayout;
+        if (index < 0 || index >= _text.Length || _lastScale <= 0 || layout.Lines.Count == 0) return false;
+        if (!layout.CharacterSpan(_text, index, activeFont, Metrics, out int line, out float left, out float right) || line >= _shownLines) return false;
+        float lineH = layout.LineHeight;
+        float top = LineTop(layout, _shownLines) - line * LineAdvance(layout, _lastScale);
+        float x = LineLeft(layout.Lines[line].Width);
+        screenRect = new Rect(x + left, top - lineH, right - left, lineH);
+        return true;
+    }
+
+    /// <summary>Where the text was last drawn and which version of its settings: when both are unchanged, so are the character rectangles.</summary>
+    public (Rect Screen, int Version) drawnState => (_lastScreen, _drawVersion);
+
+    /// <summary>The index of the character nearest to a screen point in the last drawn layout.</summary>
+    public int CharacterIndexAt(System.Numerics.Vector2 screenPoint) => IndexAtScreenPoint(screenPoint);
+
     /// <summary>The character index nearest to a screen point, from the last drawn layout.</summary>
     internal int IndexAtScreenPoint(System.Numerics.Vector2 p)
     {

@@ -236,6 +236,23 @@ internal sealed class TextLayout
         return (Lines.Count - 1, l.Width);
     }
 
+    /// <summary>The line holding character <paramref name="index"/> and the character's left and right offsets on it.</summary>
+    public bool CharacterSpan(string text, int index, Font font, IFontMetrics m, out int lineIndex, out float left, out float right)
+    {
+        for (int li = 0; li < Lines.Count; li++)
+        {
+            var line = Lines[li];
+            if (index < line.Start || index >= line.End) continue;
+            lineIndex = li;
+            left = Measure(text, line.Start, index, m, font, PixelSize, _rich);
+            right = Measure(text, line.Start, index + 1, m, font, PixelSize, _rich);
+            return true;
+        }
+        lineIndex = -1;
+        left = right = 0;
+        return false;
+    }
+
     /// <summary>The character index nearest to an x offset on a line.</summary>
     public int IndexAt(string text, int lineIndex, float x, Font font, IFontMetrics m)
     {
@@ -244,6 +261,7 @@ internal sealed class TextLayout
         float pos = 0;
         for (int i = line.Start; i < line.End;)
         {
+            if (_rich && text[i] == '<' && TagLength(text, i) is > 0 and var tagLen) { i += tagLen; continue; }
             int units = char.IsHighSurrogate(text[i]) && i + 1 < line.End ? 2 : 1;
             int cp = units == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
             if (cp == '\n') return i;

@@ -52,7 +52,7 @@ public class MeshImage : ClippableGraphic
         if (bad > 0 && !_warned)
         {
             _warned = true;
-            Debug.LogWarning($"MeshImage \"{name}\": {bad} triangle(s) name vertices the mesh does not have; they are left out.");
+            GameCore.BaseLogger.LogWarning($"MeshImage \"{name}\": {bad} triangle(s) name vertices the mesh does not have; they are left out.");
         }
     }
 
