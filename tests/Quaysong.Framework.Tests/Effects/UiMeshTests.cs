@@ -202,4 +202,16 @@ public sealed class UiMeshTests : IDisposable
         float lineHeight = lines[0].Rect.height;
         Assert.Equal(lineHeight + 10, lines[0].Rect.y - lines[1].Rect.y, 2);
     }
+
+    [Fact]
+    public void ScriptsSetARadarChartsEdges()
+    {
+        var chart = Radar(new Vector2(300, 300), new Vector2(100, 100));
+        using var lua = new Quaysong.Framework.Scripting.LuaState();
+        Quaysong.Framework.Scripting.LuaBindings.Register(lua);
+        lua.SetValue("chart", chart);
+        var r = lua.DoString("chart:SetEdges({ 0.5, 1, 0.25, 1, 1, 0.75 }) return chart.EdgeCount, InlineText ~= nil, Gradient ~= nil");
+        Assert.Equal([6L, true, true], r);
+        Assert.Equal(0.25f, chart.Weights[2]);
+    }
 }
