@@ -15,7 +15,8 @@ namespace Quaysong.Bench.GameServe;
 /// in flight: echo requests of a 100-byte payload, the next one sent as soon as a slot frees.
 /// Two clients: the shared codec over a bare socket (server and codec cost), and the framework's
 /// SocketClient pumped by a frame loop without a frame-rate cap (what the game pays, the reply's
-/// acknowledgement included: replies reach a long-lived handler). Prints messages a second and
+/// acknowledgement included: replies reach a long-lived handler). Both write what queued up
+/// meanwhile in one write. Prints messages a second and
 /// latency percentiles. Run: dotnet run -c Release --project bench/Quaysong.Bench -- gameserver-report
 /// </summary>
 public static class GameServerRoundTripReport
@@ -46,23 +47,26 @@ public static class GameServerRoundTripReport
 
     private static Running Start() => new(GameServer.StartAsync(new GameServerOptions { Key = Key, NoticeInterval = TimeSpan.Zero, Log = Environment.GetEnvironmentVariable("GS_BENCH_LOG") is null ? null : Console.WriteLine }).GetAwaiter().GetResult());
 
+    // Sends as many requests as there are free slots in one write, as a client's writer does with
+    // what queued up meanwhile; the reader frees the slots.
     private static void Raw(GameServer server, int messages, int window, bool report)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         socket.Connect("127.0.0.1", server.Port);
         var sent = new long[messages];
         var latency = new long[messages];
-        using var slots = new SemaphoreSlim(window);
+        int received = 0;
+        using var freed = new AutoResetEvent(false);
         var payload = new byte[PayloadBytes];
         var plain = new byte[WireFormat.RequestHeaderLength + PayloadBytes];
-        var frame = new byte[FrameCodec.RequestFrameLength(plain.Length)];
+        int frameLength = FrameCodec.RequestFrameLength(plain.Length);
+        var burst = new byte[frameLength * window];
 
         var reader = Task.Run(() =>
         {
             var cutter = new FrameCutter(FrameLengthField.FourBytes, Key);
             var buffer = new byte[64 * 1024];
-            int received = 0;
-            while (received < messages)
+            while (Volatile.Read(ref received) < messages)
             {
                 int n = socket.Receive(buffer);
                 if (n == 0) throw new InvalidOperationException("the server closed");
@@ -72,21 +76,32 @@ public static class GameServerRoundTripReport
                 {
                     var h = ResponseHeader.Read(body);
                     latency[h.Sid] = now - sent[h.Sid];
-                    received++;
-                    slots.Release();
+                    Interlocked.Increment(ref received);
                 }
+                freed.Set();
             }
         });
 
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < messages; i++)
+        int next = 0;
+        while (next < messages)
         {
-            slots.Wait();
-            new RequestHeader(0, 0, (int)MessageId.MsgEcho, i).Write(plain);
-            payload.CopyTo(plain, WireFormat.RequestHeaderLength);
-            int length = FrameCodec.WriteRequestFrame(plain, frame, Key);
-            sent[i] = Stopwatch.GetTimestamp();
-            socket.Send(frame.AsSpan(0, length));
+            int free = Math.Min(window - (next - Volatile.Read(ref received)), messages - next);
+            if (free <= 0)
+            {
+                freed.WaitOne(100);
+                continue;
+            }
+            int at = 0;
+            long now = Stopwatch.GetTimestamp();
+            for (int k = 0; k < free; k++, next++)
+            {
+                new RequestHeader(0, 0, (int)MessageId.MsgEcho, next).Write(plain);
+                payload.CopyTo(plain, WireFormat.RequestHeaderLength);
+                at += FrameCodec.WriteRequestFrame(plain, burst.AsSpan(at), Key);
+                sent[next] = now;
+            }
+            socket.Send(burst.AsSpan(0, at));
         }
         reader.GetAwaiter().GetResult();
         clock.Stop();
