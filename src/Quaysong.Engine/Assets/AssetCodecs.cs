@@ -22,7 +22,7 @@ public sealed class AssetCodec(string kind, Type assetType, AssetDecoder decode,
 /// <summary>
 /// The asset kinds and their codecs, for the bundle container and the built-in resources. Kinds:
 /// "TextResource" (raw bytes), "Texture2D" (PNG or JPEG), "Sprite", "Material", "GameObjectTemplate",
-/// "SceneAsset", "DataAsset", "KeyframeClip", "AnimatorGraph" (JSON documents), "Font" (TTF/OTF),
+/// "SceneAsset", "DataAsset", "KeyframeClip", "AnimatorGraph", "RigData" (JSON documents), "Font" (TTF/OTF),
 /// "AudioClip" (WAV or Ogg Vorbis), "Shader" (the shader text file), "Mesh" (the mesh text file),
 /// "RenderTexture" (a JSON size and format).
 /// </summary>
@@ -42,6 +42,7 @@ public static class AssetCodecs
         Register(new AssetCodec("Font", typeof(Font), static (b, n, _) => Font.Decode(b, n), static a => ((Font)a).Data ?? throw new InvalidOperationException($"The font {a.name} has no file data.")));
         Register(new AssetCodec("KeyframeClip", typeof(Animation.KeyframeClip), static (b, n, r) => Animation.KeyframeClip.Decode(b, n, r), static a => ((Animation.KeyframeClip)a).Encode()));
         Register(new AssetCodec("AnimatorGraph", typeof(Animation.AnimatorGraph), static (b, n, r) => Animation.AnimatorGraph.Decode(b, n, r), static a => ((Animation.AnimatorGraph)a).Encode()));
+        Register(new AssetCodec("RigData", typeof(Skeletal.RigData), static (b, n, r) => Skeletal.RigData.Decode(b, n, r), static a => ((Skeletal.RigData)a).Encode()));
         Register(new AssetCodec("Shader", typeof(Shader), static (b, n, _) => Shader.Decode(b, n), static a => System.Text.Encoding.UTF8.GetBytes(ShaderSourceParser.Write((Shader)a))));
         Register(new AssetCodec("Mesh", typeof(Mesh), static (b, n, _) => MeshFormat.Read(b, n), static a => MeshFormat.Write((Mesh)a)));
         Register(new AssetCodec("RenderTexture", typeof(RenderTexture), static (b, n, _) => RenderTextureFile.Read(b, n), static a => RenderTextureFile.Write((RenderTexture)a)));

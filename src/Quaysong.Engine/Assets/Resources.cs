@@ -17,7 +17,7 @@ public static class Resources
     private static readonly (string Extension, string Kind)[] s_files =
     [
         (".template.json", "GameObjectTemplate"), (".scene.json", "SceneAsset"), (".asset.json", "DataAsset"),
-        (".mat.json", "Material"), (".sprite.json", "Sprite"), (".clip.json", "KeyframeClip"), (".graph.json", "AnimatorGraph"),
+        (".mat.json", "Material"), (".sprite.json", "Sprite"), (".clip.json", "KeyframeClip"), (".graph.json", "AnimatorGraph"), (".rig.json", "RigData"),
         (".png", "Texture2D"), (".jpg", "Texture2D"), (".jpeg", "Texture2D"),
         (".ttf", "Font"), (".otf", "Font"), (".ttc", "Font"),
         (".wav", "AudioClip"), (".ogg", "AudioClip"),

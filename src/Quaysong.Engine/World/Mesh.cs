@@ -86,6 +86,7 @@ public sealed class Mesh : EngineObject
             _checkedVersion = Version;
             int whole = _triangles.Length - _triangles.Length % 3;
             int n = _vertices.Length, bad = 0, firstBad = -1;
+            if (whole == _triangles.Length && AllInRange(_triangles, n)) return _checked = _triangles;
             var kept = new List<int>(whole);
             for (int i = 0; i < whole; i += 3)
             {
@@ -100,5 +101,13 @@ public sealed class Mesh : EngineObject
             _checked = bad == 0 && whole == _triangles.Length ? _triangles : kept.ToArray();
             return _checked;
         }
+    }
+
+    // Meshes rewritten every frame (rigged characters) are checked without allocating.
+    private static bool AllInRange(int[] indices, int n)
+    {
+        foreach (int i in indices)
+            if ((uint)i >= (uint)n) return false;
+        return true;
     }
 }

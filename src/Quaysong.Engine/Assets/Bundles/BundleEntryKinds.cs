@@ -20,9 +20,10 @@ public static class BundleEntryKinds
     public const string Scene = "SceneAsset";
     public const string Clip = "KeyframeClip";
     public const string Graph = "AnimatorGraph";
+    public const string Rig = "RigData";
 
     // Order of entries sharing one name: the first is the name's main asset (a texture before the sprite cut from it).
-    private static readonly string[] s_rank = [Texture, Audio, Font, Text, Data, Material, Clip, Graph, Template, Scene, Sprite];
+    private static readonly string[] s_rank = [Texture, Audio, Font, Text, Data, Material, Clip, Graph, Rig, Template, Scene, Sprite];
 
     // Kinds whose codec needs no resolver and touches no scene, so a worker thread may decode them.
     private static readonly HashSet<string> s_offMainThread = new(StringComparer.Ordinal) { Texture, Audio, Font, Text };

@@ -76,6 +76,7 @@ public static class AssetReferenceRecorder
             }
             if (type.IsAssignableFrom(typeof(Quaysong.Engine.Animation.KeyframeClip))) return new Quaysong.Engine.Animation.KeyframeClip { name = name };
             if (type.IsAssignableFrom(typeof(Quaysong.Engine.Animation.AnimatorGraph))) return new Quaysong.Engine.Animation.AnimatorGraph { name = name };
+            if (type.IsAssignableFrom(typeof(Quaysong.Engine.Skeletal.RigData))) return new Quaysong.Engine.Skeletal.RigData { name = name };
             if (type.IsAssignableFrom(typeof(GameObjectTemplate)))
             {
                 var root = new GameObject(name);
