@@ -66,3 +66,34 @@ public sealed class ScriptPathTests : IDisposable
         Assert.EndsWith("ui/login.ferrox", PathHelper.GetFullPath("ui/login.ferrox"));
     }
 }
+
+/// <summary>require and dofile find modules inside the search folders only.</summary>
+public sealed class ScriptLoaderPathTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "qs-loader-" + Guid.NewGuid().ToString("N"));
+    private readonly Quaysong.Framework.Scripting.LuaFileUtils _files = new();
+
+    public ScriptLoaderPathTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "lua", "Logic"));
+        File.WriteAllText(Path.Combine(_root, "lua", "Logic", "Game.lua"), "return 1");
+        File.WriteAllText(Path.Combine(_root, "secret.lua"), "return 2");
+        _files.AddSearchPath(Path.Combine(_root, "lua"));
+    }
+
+    public void Dispose()
+    {
+        _files.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Logic/../../secret")]
+    [InlineData("/etc/hostname")]
+    public void A_module_name_cannot_leave_the_search_folders(string name)
+    {
+        Assert.Null(_files.ReadFile(name));
+        Assert.NotNull(_files.ReadFile("Logic/Game"));
+    }
+}

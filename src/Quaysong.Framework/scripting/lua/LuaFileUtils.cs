@@ -54,7 +54,9 @@ public class LuaFileUtils : IDisposable
     {
         if (string.IsNullOrEmpty(fileName)) return null;
         fileName = fileName.Replace('\\', '/');
-        if (Path.IsPathRooted(fileName) && File.Exists(fileName)) return fileName;
+        // Names come from scripts, which come from the content server: a module is found inside the
+        // search folders or not at all (no absolute paths, no way up).
+        if (Path.IsPathRooted(fileName) || fileName.Split('/').Contains("..") || fileName.Contains('\0')) return null;
         if (fileName.EndsWith(".lua", StringComparison.Ordinal)) fileName = fileName[..^4];
         foreach (var pattern in _searchPaths)
         {
