@@ -32,6 +32,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
                 ? "the TeaKey setting cannot be read: it must be four comma-separated signed 32-bit words"
                 : "no TeaKey setting: the built-in game server needs the frame key (quaysong.settings.json or --tea-key)");
         Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
+        KeepLogSmall(logPath);
         var writer = new StreamWriter(new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         var log = TextWriter.Synchronized(writer);
         try
@@ -48,6 +49,22 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         {
             await writer.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>Past this size the log of earlier runs moves to "&lt;name&gt;.1" (replacing the one before) and a new one starts.</summary>
+    public const long MaxLogBytes = 4 * 1024 * 1024;
+
+    private static void KeepLogSmall(string logPath)
+    {
+        try
+        {
+            var file = new FileInfo(logPath);
+            if (file.Exists && file.Length > MaxLogBytes) File.Move(logPath, logPath + ".1", overwrite: true);
+        }
+        catch (IOException)
+        {
+            // Another client of the same data folder has it open: keep appending.
         }
     }
 

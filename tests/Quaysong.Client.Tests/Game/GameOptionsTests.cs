@@ -54,3 +54,29 @@ public sealed class GameOptionsTests
         Assert.Equal(named, GameSession.NamesGameServer(args, env));
     }
 }
+
+public sealed class EmbeddedGameServerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qs-embedded-gs-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public async Task Starts_with_the_settings_key_logs_to_its_file_and_moves_a_large_old_log_aside()
+    {
+        string log = Path.Combine(_dir, GameSession.GameServerLogFile);
+        File.WriteAllBytes(log, new byte[EmbeddedGameServer.MaxLogBytes + 1]);
+        var settings = Quaysong.Framework.Platform.FrameworkSettings.FromValues([new("TeaKey", "1,2,3,4")]);
+        await using (var server = await EmbeddedGameServer.StartAsync(settings, log))
+        {
+            Assert.StartsWith("127.0.0.1:", server.Server.Address);
+            Assert.True(server.Server.Options.AllowGuests);
+        }
+        Assert.Equal(EmbeddedGameServer.MaxLogBytes + 1, new FileInfo(log + ".1").Length);
+        Assert.Contains("gameserver listening on", File.ReadAllText(log));
+
+        var keyless = Quaysong.Framework.Platform.FrameworkSettings.FromValues([new("TeaKey", "1,2")]);
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedGameServer.StartAsync(keyless, log));
+        Assert.DoesNotContain("1,2", e.Message);
+    }
+}
