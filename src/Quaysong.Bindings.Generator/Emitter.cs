@@ -17,6 +17,7 @@ internal sealed class Emitter
     private readonly List<Export> _exports;
     private readonly Dictionary<ISymbol, Export> _byType = new Dictionary<ISymbol, Export>(SymbolEqualityComparer.Default);
     private readonly TypeMapper _mapper = new TypeMapper();
+    private readonly List<string> _unbound = new List<string>();
     private int _entry;
 
     public Emitter(INamedTypeSymbol holder, List<Export> exports)
@@ -59,6 +60,9 @@ internal sealed class Emitter
         main.AppendLine();
         main.AppendLine("    /// <summary>Lua names of the exported types, in registration order.</summary>");
         main.AppendLine("    internal static readonly string[] ExportedNames = { " + string.Join(", ", order.Select(e => Lit(e.LuaName))) + " };");
+        main.AppendLine();
+        main.AppendLine("    /// <summary>Every public member of an exported type that the scripts cannot reach, with the reason (\"Lua name: member (reason)\").</summary>");
+        main.AppendLine("    internal static readonly string[] UnboundMembers = { " + string.Join(", ", _unbound.Select(Lit)) + " };");
         foreach (var h in _mapper.HelperCode) main.AppendLine(h);
         files.Add((_holder.Name + ".Register.g.cs", Wrap(main.ToString())));
         return files;
@@ -237,6 +241,7 @@ internal sealed class Emitter
         {
             all.AppendLine("    // Not bound (types the binding cannot carry):");
             foreach (var s in skipped.Distinct()) all.AppendLine("    //   " + s.Replace("\n", " "));
+            foreach (var s in skipped.Distinct()) _unbound.Add(e.LuaName + ": " + s.Replace("\n", " "));
         }
         return all.ToString();
     }
@@ -447,7 +452,7 @@ internal sealed class Emitter
                 {
                     case IMethodSymbol ms:
                         if (ms.MethodKind != MethodKind.Ordinary) continue;
-                        if (ms.IsGenericMethod) { skipped.Add(ms.ToDisplayString() + " (generic)"); continue; }
+                        if (ms.IsGenericMethod) { skipped.Add(ms.ToDisplayString() + (HasTypeForm(t, ms) ? " (generic; bound through its form taking a Type or an untyped argument)" : " (generic, no form taking a Type)")); continue; }
                         key = "m:" + ms.Name + "(" + string.Join(",", ms.Parameters.Select(p => p.Type.ToDisplayString())) + ")" + ms.IsStatic;
                         break;
                     case IPropertySymbol ps:
@@ -480,6 +485,20 @@ internal sealed class Emitter
             }
         }
         return result;
+    }
+
+    // A generic method is within the scripts' reach when a non-generic method of the same name on the
+    // type or a base takes a System.Type (GetComponent<T>() beside GetComponent(Type)), or takes as
+    // many arguments untyped (Instantiate<T>(T) beside Instantiate(EngineObject)).
+    private static bool HasTypeForm(INamedTypeSymbol t, IMethodSymbol generic)
+    {
+        for (INamedTypeSymbol? cur = t; cur != null; cur = cur.BaseType)
+            foreach (var m in cur.GetMembers(generic.Name).OfType<IMethodSymbol>())
+                if (!m.IsGenericMethod && m.DeclaredAccessibility == Accessibility.Public && m.IsStatic == generic.IsStatic
+                    && (m.Parameters.Length == generic.Parameters.Length
+                        || m.Parameters.Any(p => p.Type.ToDisplayString() == "System.Type" || p.Type.ToDisplayString() == "System.Type?")))
+                    return true;
+        return false;
     }
 
     private static bool IsHidden(ISymbol m) =>

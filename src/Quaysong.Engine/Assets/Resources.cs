@@ -101,15 +101,25 @@ public static class Resources
     /// <summary>Every asset of type <typeparamref name="T"/> in a folder of the resources (not its subfolders).</summary>
     public static T[] LoadAll<T>(string folder) where T : EngineObject
     {
+        var all = LoadAll(folder, typeof(T));
+        var typed = new T[all.Length];
+        for (int i = 0; i < all.Length; i++) typed[i] = (T)all[i];
+        return typed;
+    }
+
+    /// <summary>Every asset of <paramref name="systemTypeInstance"/> in a folder of the resources (not its subfolders).</summary>
+    public static EngineObject[] LoadAll(string folder, Type systemTypeInstance)
+    {
+        ArgumentNullException.ThrowIfNull(systemTypeInstance);
         if (folder.Length > 0 && !IsSafeName(folder)) return [];
         var dir = Path.Combine(RootPath, folder);
         if (!Directory.Exists(dir)) return [];
         var names = Directory.EnumerateFiles(dir)
             .Select(f => FileNames.WithoutKnownExtension(Path.GetFileName(f)))
             .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
-        var result = new List<T>();
+        var result = new List<EngineObject>();
         foreach (var n in names)
-            if (Load<T>(folder.Length == 0 ? n : folder.TrimEnd('/') + "/" + n) is { } a) result.Add(a);
+            if (Load(folder.Length == 0 ? n : folder.TrimEnd('/') + "/" + n, systemTypeInstance) is { } a) result.Add(a);
         return result.ToArray();
     }
 

@@ -100,6 +100,24 @@ public abstract partial class EngineObject
         return list.ToArray();
     }
 
+    public static Component? FindObjectOfType(Type type, bool includeInactive = false)
+    {
+        foreach (var root in Scenes.SceneLoader.AllRootObjects())
+        {
+            var found = root.GetComponentInChildren(type, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static Component[] FindObjectsOfType(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        foreach (var root in Scenes.SceneLoader.AllRootObjects())
+            list.AddRange(root.GetComponentsInChildren(type, includeInactive));
+        return list.ToArray();
+    }
+
     public static T Instantiate<T>(T original) where T : EngineObject => Instancing.Instantiator.Clone(original, null, false);
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject

@@ -242,6 +242,14 @@ public sealed class GameObject : EngineObject, IInstantiable
         return list.ToArray();
     }
 
+    public Component[] GetComponentsInParent(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        for (var t = transform; t is not null; t = t.parent)
+            if (includeInactive || t.gameObject.activeInHierarchy) list.AddRange(t.gameObject.GetComponents(type));
+        return list.ToArray();
+    }
+
     // ---- lookup -----------------------------------------------------------------------------
 
     /// <summary>Finds an active object by name, or by slash path from a root ("Canvas/Panel/Button").</summary>

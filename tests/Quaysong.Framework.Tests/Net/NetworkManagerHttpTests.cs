@@ -130,7 +130,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
             _fx.Step(1, 0.25f);
             Assert.False(ok);
             Assert.Equal(["native-timeout"], _calls);
-            Assert.Equal("timeout:nil", LuaCalls());
+            Assert.Equal("timeout:0", LuaCalls());   // no answer: status 0
             Assert.Contains(_fx.Log.Texts("info"), l => l == server.Url("/t") + " HttpPostError:    HttpTimeout:0.5  body");
         }
         finally
@@ -151,6 +151,12 @@ public sealed class NetworkManagerHttpTests : IDisposable
         // A plain message: a failing upload of an error must not itself be reported as an error.
         Assert.Contains(_fx.Log.Texts("info"), l => l == "HttpPostError:    HTTP/1.1 500 Internal Server Error");
         Assert.DoesNotContain(_fx.Log.Texts("error"), l => l.Contains("HttpPostError"));
+
+        // The script's error callback reads the status of the answer.
+        Net.SendHttpPost_Json_Lua(server.Url("/e"), "a;1", LuaRecorder("ok"), LuaRecorder("status"));
+        Net.SendHttpPost_Raw_Lua("", "x", LuaRecorder("ok"), LuaRecorder("none"));
+        _fx.StepUntil(() => LuaCalls().Contains("status", StringComparison.Ordinal));
+        Assert.Equal("none:0|status:500", LuaCalls());
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
                 {
                     // A plain message, not an error: a failing log upload must not cause another upload.
                     BaseLogger.Log("HttpPostError:    " + request.error);
-                    Fail(errorAction, errorLuaFunc);
+                    Fail(errorAction, errorLuaFunc, request.responseCode);
                 }
                 else
                 {
@@ -131,10 +131,12 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
         }
     }
 
-    private static void Fail(Action? errorAction, LuaFunction? errorLuaFunc)
+    // The script's error callback gets the HTTP status of the answer (0 when none came: no URL, no
+    // connection, the time limit), so a script can tell a refusal from a lost network.
+    private static void Fail(Action? errorAction, LuaFunction? errorLuaFunc, long status = 0)
     {
         errorAction?.Invoke();
-        CallScript(errorLuaFunc);
+        if (errorLuaFunc is not null && errorLuaFunc.IsAlive) errorLuaFunc.Call(status);
     }
 
     // A script function whose Lua state was closed (a restart) is skipped, as every call into the scripts is then.
