@@ -10,12 +10,11 @@ local this = LoginPanel
 local ASSET = "LoginPanel"
 
 local function find(path)
-    local t = this.transform:Find(path)
-    return t and t.gameObject or nil
+    return Util.Child(this.gameObject, path)
 end
 
 local function text(path)
-    return find(path):GetComponent(typeof(Text))
+    return Util.Get(this.gameObject, path, typeof(Text))
 end
 
 function LoginPanel.Open()
@@ -33,7 +32,6 @@ end
 
 function LoginPanel.Close()
     SocketManager.RemoveListener(LoginPanel)
-    LoginPanel.StopRise()
     if this.gameObject ~= nil and not IsNull(this.gameObject) then
         GameObject.Destroy(this.gameObject)
     end
@@ -52,9 +50,9 @@ function LoginPanel.Awake(obj)
     this.version.text = "资源版本 " .. tostring(App.VersionMgr:GetLocalVersion())
     this.welcome.text = "欢迎来到琴港"
     this.buttonText.text = AppConst.isSDKLogin and "登 录" or "进入游戏"
-    this.behaviour:AddClick(find("Panel/StartButton"), LoginPanel.OnStartClick)
-    this.behaviour:AddClick(find("RestartButton"), function() Game.Restart() end)
-    this.behaviour:AddClick(find("SettingsButton"), function()
+    Util.AddClick(find("Panel/StartButton"), LoginPanel.OnStartClick)
+    Util.AddClick(find("RestartButton"), function() Game.Restart() end)
+    Util.AddClick(find("SettingsButton"), function()
         SoundManager.Instance:PlayAudio("click")
         SettingsPopup.Open()
     end)
@@ -62,42 +60,47 @@ function LoginPanel.Awake(obj)
     this.status = text("Network/Status")
     this.chat = find("Network/Chat")
     this.chatLines = text("Network/Chat/Lines")
-    this.chatInput = find("Network/Chat/Input"):GetComponent(typeof(InputField))
+    this.chatInput = Util.Get(this.gameObject, "Network/Chat/Input", typeof(InputField))
     this.retry = find("Network/Retry")
     this.lines = {}
-    this.behaviour:AddClick(find("Network/Chat/Send"), LoginPanel.OnSendClick)
-    this.behaviour:AddClick(this.retry, function() SocketManager.Retry() end)
+    Util.AddOnceClick(find("Network/Chat/Send"), LoginPanel.OnSendClick)
+    Util.AddOnceClick(this.retry, function() SocketManager.Retry() end)
     SocketManager.AddListener(LoginPanel)
     LoginPanel.ShowEvent()
-    LoginPanel.StartRise()
+    LoginPanel.ShowAvatar()
+    LoginPanel.PlayEntrance()
     print("LoginPanel.Awake")
 end
 
--- The panel rises into place over its first quarter second. Positions travel as plain numbers
--- (Util.GetLocalPosition / SetLocalPositionY), so moving it makes no vector table per frame.
+-- The entrance: the panel rises into place, the title fades in and the avatar grows to its size,
+-- all as the helper library's tween shorthands (glides bound to their objects, gone with them).
 local RISE, RISE_TIME = 40, 0.25
 
-function LoginPanel.StartRise()
+function LoginPanel.PlayEntrance()
     local panel = find("Panel")
-    if panel == nil then return end
-    this.panel = panel.transform
-    local _, y = Util.GetLocalPosition(this.panel)
-    this.panelY, this.risen = y, 0
-    Util.SetLocalPositionY(this.panel, y - RISE)
-    UpdateBeat:Add(LoginPanel.Rise)
+    if panel ~= nil then
+        local x, y, z = Util.GetLocalPosition(panel.transform)
+        Util.SetLocalPositionY(panel.transform, y - RISE)
+        Util.DoLocalMove(panel.transform, x, y, z, RISE_TIME)
+    end
+    local title = Util.Get(this.gameObject, "Title", typeof(Image))
+    if title ~= nil then Util.DoColor_Alpha(title, 0, 1, 0.4) end
+    local avatar = find("Panel/Avatar")
+    if avatar ~= nil then
+        Util.SetLocalScale(avatar.transform, 0.6, 0.6, 1)
+        Util.DoLocalScale(avatar.transform, 1, 1, 1, 0.3)
+    end
 end
 
-function LoginPanel.Rise(deltaTime)
-    if this.panel == nil or IsNull(this.panel) then LoginPanel.StopRise() return end
-    this.risen = this.risen + deltaTime
-    local t = math.min(this.risen / RISE_TIME, 1)
-    Util.SetLocalPositionY(this.panel, this.panelY - RISE * (1 - t) * (1 - t))
-    if t >= 1 then LoginPanel.StopRise() end
-end
+-- The player's avatar is a picture on the content server, fetched by the picture downloader (a
+-- second opening shows it from the memory cache at once).
+LoginPanel.AVATAR = "avatars/guest.png"
 
-function LoginPanel.StopRise()
-    UpdateBeat:Remove(LoginPanel.Rise)
-    this.panel = nil
+function LoginPanel.ShowAvatar()
+    local image = Util.Get(this.gameObject, "Panel/Avatar", typeof(Image))
+    local base = App.VersionMgr:GetVersionInfo("resUrl")
+    if image == nil or base == nil or base == "" then return end
+    App.ImageDownloadMgr:SetImage_Image(base .. LoginPanel.AVATAR, image, true)
 end
 
 function LoginPanel.Start()

@@ -21,6 +21,9 @@ public static class SampleContent
     public const string PatchFolder = "patch";
     public const string UpdateVersionFile = "versions/update.json";
 
+    /// <summary>Files the content server publishes as they are, beside the resource versions (player avatars).</summary>
+    public const string ServedFolder = "served";
+
     /// <summary>Folder below the output of the development signing key pair (made on the first build).</summary>
     public const string SigningFolder = "signing";
 
@@ -67,10 +70,25 @@ public static class SampleContent
             CacheDirectory = Path.Combine(output, "cache", "update"),
             Progress = progress,
         });
+        if (serverTree) PublishServedFiles(Path.Combine(sources, ServedFolder), server);
         var packaged = ReadVersion(Path.Combine(package, "Resources", "version.txt"));
         var published = ReadVersion(Path.Combine(server, packaged?.GetInfo("packageVersion") ?? "", platform, "version.txt"));
         return new SampleContentTrees(package, server, packaged?.GetInfo("version") ?? "?", published?.GetInfo("version") ?? "?",
             shipped.Rebuilt + (update?.Rebuilt ?? 0), clock.Elapsed) { ContentPublicKey = signing.PublicKey };
+    }
+
+    // Copied below the server's root under their own paths; an unchanged file is left alone.
+    private static void PublishServedFiles(string folder, string serverRoot)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(serverRoot, Path.GetRelativePath(folder, file));
+            var bytes = File.ReadAllBytes(file);
+            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
     }
 
     private static GameLogic.Version? ReadVersion(string path) =>

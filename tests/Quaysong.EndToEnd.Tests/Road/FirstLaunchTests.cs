@@ -59,6 +59,12 @@ public sealed class FirstLaunchTests(SampleBuild build)
 
         // What the update brought shows on the login panel.
         Assert.True(GameObject.Find("LoginPanel/Event")!.activeSelf);
+
+        // The player's avatar comes from the content server through the picture downloader.
+        var avatar = GameObject.Find("LoginPanel/Panel/Avatar")!.GetComponent<Quaysong.Engine.UI.Image>()!;
+        road.StepUntil(() => avatar.sprite?.texture is { width: 96 }, "the avatar");
+        Assert.NotNull(GameLogic.ImageDownloadManager.Instance.selfImage);
+        Assert.DoesNotContain(road.Log, l => l.Contains("LuaException", StringComparison.Ordinal));
     }
 
     [Fact]
