@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IDisposable
     public RaylibRenderer(FontLibrary fonts)
     {
         _texts = new TextLayoutCache(new TextLayout(fonts));
+        _glyphs.Pages.PageEvicted += _texts.ForgetGlyphsOn;
         World = new World.WorldRenderer(_textures);
     }
 
@@ -86,22 +87,8 @@ public sealed class RaylibRenderer : IDisposable
         _texts.EndFrame();
         World.ReleaseDestroyed();
         if (++_frame % 60 == 0) _textures.ReleaseDestroyed();
-        // Glyph pages only grow; past the cap (texts of very many distinct characters and sizes)
-        // start afresh and rasterise again what is still drawn. Not more than once in 600 frames,
-        // so that a screen that truly needs more pages is slow rather than thrashing.
-        if (_glyphs.Pages.PageCount > MaxGlyphPages && _frame - _lastGlyphReset >= 600)
-        {
-            _lastGlyphReset = _frame;
-            Debug.Log($"Glyph pages reached {_glyphs.Pages.PageCount}; the glyph cache starts afresh.");
-            _glyphs.Clear();
-            _texts.ForgetGlyphs();
-        }
+        _glyphs.Pages.NextFrame();
     }
-
-    /// <summary>At most this many 1024x1024 glyph pages (4 MB each) are kept between frames.</summary>
-    public const int MaxGlyphPages = 32;
-
-    private int _lastGlyphReset = -600;
 
     /// <summary>
     /// False for a text wholly above or below what can show (the screen or the clip in force), as
@@ -167,11 +154,13 @@ public sealed class RaylibRenderer : IDisposable
         // Glyphs are placed on whole pixels measured down from the window's top, where the rasteriser's offsets point.
         float left = run.Rect.x;
         float top = height - run.Rect.yMax;
+        uint lastPage = 0;
         for (int i = 0; i < placed.Count; i++)
         {
             ref readonly var g = ref glyphs[i];
             if (g.Width == 0) continue;
             var p = placed[i];
+            if (g.Texture != lastPage) _glyphs.Pages.Touch(lastPage = g.Texture);
             _batch.SetTexture(g.Texture);
             _batch.SetStyle(MaterialStyle.Plain);
             float x0 = MathF.Round(left + p.X + i * fx.CharacterSpacing) + g.OffsetX + shiftX;
@@ -235,7 +224,9 @@ public sealed class RaylibRenderer : IDisposable
         {
             var p = placed[i];
             var atlas = atlases[i] = _glyphs.AtlasFor(p.Source.Face, p.Style.Size);
-            if (!atlas.TryGet(p.Codepoint, out _))
+            // A page this text draws from is kept through the packing below.
+            if (atlas.TryGet(p.Codepoint, out var known)) _glyphs.Pages.Touch(known.Texture);
+            else
             {
                 atlas.Request(p.Codepoint);
                 _touched.Add(atlas);

@@ -5,12 +5,12 @@ namespace Quaysong.Engine.Desktop.Text;
 /// <summary>A font's Unicode character map: format 12 (full Unicode) preferred, format 4 (the basic plane) otherwise.</summary>
 internal sealed class CharacterMap
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _table;
     private readonly int _format;
     private readonly int _length;
 
-    private CharacterMap(byte[] data, int table, int format, int length)
+    private CharacterMap(ReadOnlyMemory<byte> data, int table, int format, int length)
     {
         _data = data;
         _table = table;
@@ -18,7 +18,7 @@ internal sealed class CharacterMap
         _length = length;
     }
 
-    public static CharacterMap Read(byte[] data, int cmap, string fontName)
+    public static CharacterMap Read(ReadOnlyMemory<byte> data, int cmap, string fontName)
     {
         int count = U16(data, cmap + 2);
         int best = -1, bestRank = int.MaxValue, bestFormat = 0;
@@ -27,7 +27,7 @@ internal sealed class CharacterMap
             int rec = cmap + 4 + i * 8;
             if (rec + 8 > data.Length) break;
             int platform = U16(data, rec), encoding = U16(data, rec + 2);
-            long offset = cmap + (long)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 4));
+            long offset = cmap + (long)BinaryPrimitives.ReadUInt32BigEndian(data.Span.Slice(rec + 4));
             if (offset + 4 > data.Length) continue;
             int format = U16(data, (int)offset);
             int rank = (platform, encoding, format) switch
@@ -41,7 +41,7 @@ internal sealed class CharacterMap
             if (rank < bestRank) { bestRank = rank; best = (int)offset; bestFormat = format; }
         }
         if (best < 0) throw new InvalidDataException($"Font {fontName}: no Unicode character map.");
-        int length = bestFormat == 12 ? checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(best + 4))) : U16(data, best + 2);
+        int length = bestFormat == 12 ? checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.Span.Slice(best + 4))) : U16(data, best + 2);
         if (best + (long)length > data.Length) throw new InvalidDataException($"Font {fontName}: character map is truncated.");
         return new CharacterMap(data, best, bestFormat, length);
     }
@@ -50,18 +50,18 @@ internal sealed class CharacterMap
 
     private int LookupFormat12(int cp)
     {
-        long groups = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(_table + 12));
+        long groups = BinaryPrimitives.ReadUInt32BigEndian(_data.Span.Slice(_table + 12));
         groups = Math.Min(groups, (_length - 16) / 12);
         long lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
             long mid = (lo + hi) >> 1;
             int g = _table + 16 + (int)mid * 12;
-            uint start = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(g));
-            uint end = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(g + 4));
+            uint start = BinaryPrimitives.ReadUInt32BigEndian(_data.Span.Slice(g));
+            uint end = BinaryPrimitives.ReadUInt32BigEndian(_data.Span.Slice(g + 4));
             if ((uint)cp < start) hi = mid - 1;
             else if ((uint)cp > end) lo = mid + 1;
-            else return (int)(BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(g + 8)) + ((uint)cp - start));
+            else return (int)(BinaryPrimitives.ReadUInt32BigEndian(_data.Span.Slice(g + 8)) + ((uint)cp - start));
         }
         return 0;
     }
@@ -91,5 +91,5 @@ internal sealed class CharacterMap
         return 0;
     }
 
-    private static int U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
+    private static int U16(ReadOnlyMemory<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.Span.Slice(at, 2));
 }

@@ -22,7 +22,8 @@ public sealed class FontLibrary : IFontMetrics
     {
         _fallbacks = fallbacks.ToArray();
         _defaultChain = new FontChain(_fallbacks);
-        DefaultFont = new Font(DefaultFontName, _fallbacks[0].Data.ToArray());
+        // No bytes of its own: a font without data draws with the shipped chain, so no copy of the face is kept.
+        DefaultFont = new Font(DefaultFontName);
         _chains.AddOrUpdate(DefaultFont, _defaultChain);
     }
 

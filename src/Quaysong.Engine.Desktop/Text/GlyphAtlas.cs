@@ -86,6 +86,15 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return new AtlasGlyph(slot.Texture, slot.X * inv, slot.Y * inv, (slot.X + cw) * inv, (slot.Y + ch) * inv, cw, ch, info.OffsetX, info.OffsetY - _baselineFromTop);
     }
 
+    /// <summary>Forgets the glyphs placed on a page that was emptied; they are rasterised again when next drawn.</summary>
+    public void ForgetPage(uint texture)
+    {
+        List<int>? gone = null;
+        foreach (var (cp, g) in _glyphs)
+            if (g.Texture == texture) (gone ??= new List<int>()).Add(cp);
+        if (gone is not null) foreach (int cp in gone) _glyphs.Remove(cp);
+    }
+
     /// <summary>Forgets the glyphs; their pixels stay in the shared pages until those are freed.</summary>
     public void Dispose() => _glyphs.Clear();
 }

@@ -6,6 +6,11 @@ public sealed class GlyphCache : IDisposable
     private readonly Dictionary<(TrueTypeFace Face, int PixelHeight), GlyphAtlas> _atlases = new();
     private readonly GlyphPages _pages = new();
 
+    public GlyphCache() => _pages.PageEvicted += id =>
+    {
+        foreach (var a in _atlases.Values) a.ForgetPage(id);
+    };
+
     public GlyphPages Pages => _pages;
 
     public GlyphAtlas AtlasFor(TrueTypeFace face, int size)

@@ -46,6 +46,13 @@ public sealed class TextLayoutCache
         foreach (var e in _entries.Values) e.Glyphs = null;
     }
 
+    /// <summary>Drops the atlas places of the texts that drew from a page that was emptied; layouts stay.</summary>
+    public void ForgetGlyphsOn(uint texture)
+    {
+        foreach (var e in _entries.Values)
+            if (e.Glyphs is { } glyphs && Array.Exists(glyphs, g => g.Texture == texture)) e.Glyphs = null;
+    }
+
     /// <summary>Advances the frame counter and now and then drops texts not drawn recently.</summary>
     public void EndFrame()
     {

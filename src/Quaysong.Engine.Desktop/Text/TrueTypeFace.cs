@@ -9,7 +9,7 @@ namespace Quaysong.Engine.Desktop.Text;
 /// </summary>
 public sealed class TrueTypeFace
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _hmtx;
     private readonly int _numberOfHMetrics;
     private readonly int _numGlyphs;
@@ -25,11 +25,16 @@ public sealed class TrueTypeFace
     /// <summary>The font file.</summary>
     public ReadOnlyMemory<byte> Data => _data;
 
-    public TrueTypeFace(string name, byte[] data)
+    public TrueTypeFace(string name, byte[] data) : this(name, (ReadOnlyMemory<byte>)(data ?? throw new ArgumentNullException(nameof(data))))
+    {
+    }
+
+    /// <summary>A face over bytes held anywhere: a managed array, or a mapped file (<see cref="MappedFontFile"/>).</summary>
+    public TrueTypeFace(string name, ReadOnlyMemory<byte> data)
     {
         Name = name;
-        _data = data ?? throw new ArgumentNullException(nameof(data));
-        var tables = ReadTableDirectory(data, name);
+        _data = data;
+        var tables = ReadTableDirectory(data.Span, name);
 
         int head = Require(tables, "head", 54, name);
         UnitsPerEm = U16(head + 18);
@@ -53,7 +58,8 @@ public sealed class TrueTypeFace
         _cmap = CharacterMap.Read(data, cmap, name);
     }
 
-    public static TrueTypeFace FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    /// <summary>A face read from its file through a read-only mapping (no managed copy of the file).</summary>
+    public static TrueTypeFace FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), MappedFontFile.Open(path).Memory);
 
     /// <summary>Glyph index of a codepoint, 0 when the face has none.</summary>
     public int GlyphIndex(int codepoint)
@@ -80,28 +86,28 @@ public sealed class TrueTypeFace
     /// <summary>Pixels per font unit at a size, exactly as the rasteriser scales.</summary>
     public float ScaleFor(int size) => PixelHeightFor(size) / (float)(Ascent - Descent);
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
-    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span.Slice(at, 2));
+    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.Span.Slice(at, 2));
 
-    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(byte[] data, string name)
+    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(ReadOnlySpan<byte> data, string name)
     {
         const int at = 0;
         if (data.Length < 12) throw new InvalidDataException($"Font {name}: file too short ({data.Length} bytes).");
         // The rasteriser reads the first face at offset 0 only, so a collection cannot be drawn.
         if (BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366) // 'ttcf'
             throw new InvalidDataException($"Font {name}: font collections (.ttc) are not supported; use a single-face .ttf or .otf.");
-        uint version = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data[at..]);
         if (version is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, 'OTTO', 'true'
             throw new InvalidDataException($"Font {name}: not a TrueType or OpenType font.");
-        int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 4));
+        int count = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 4)..]);
         if (at + 12 + count * 16 > data.Length) throw new InvalidDataException($"Font {name}: table directory is truncated.");
         var tables = new Dictionary<string, (int, int)>(count);
         for (int i = 0; i < count; i++)
         {
             int rec = at + 12 + i * 16;
-            string t = System.Text.Encoding.ASCII.GetString(data, rec, 4);
-            long off = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
-            long len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12));
+            string t = System.Text.Encoding.ASCII.GetString(data.Slice(rec, 4));
+            long off = BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 8)..]);
+            long len = BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 12)..]);
             if (off + len > data.Length) continue;
             tables[t] = ((int)off, (int)len);
         }
