@@ -4,6 +4,7 @@ print("Logic/Game loaded")
 
 require "Logic.LoginPanel"
 require "Logic.SettingsPopup"
+require "Logic.ShowcasePanel"
 
 Game = {
     -- How often Initialize ran in this Lua state (a restart starts a new state at 0).

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quaysong.Engine;
 
 /// <summary>One picture of an inline-sprite atlas: its rectangle in the atlas texture, in pixels from the bottom left.</summary>
+[Serializable]
 public sealed class SpriteInfor
 {
     public int id { get; set; }
@@ -13,6 +14,7 @@ public sealed class SpriteInfor
 /// What one inline tag shows: a single picture, or several played frame by frame at
 /// <see cref="frameRate"/> a second. <see cref="size"/> scales the picture against the text's line.
 /// </summary>
+[Serializable]
 public sealed class SpriteInforGroup
 {
     public string tag { get; set; } = "";
@@ -22,6 +24,7 @@ public sealed class SpriteInforGroup
 }
 
 /// <summary>Where a text placed one of its tags: the group it shows and the placeholder character it stands on.</summary>
+[Serializable]
 public sealed class SpriteTagInfo
 {
     public string tag { get; set; } = "";
