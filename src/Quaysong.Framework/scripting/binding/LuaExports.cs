@@ -257,6 +257,8 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::SpriteRendererAnimation))]
 [LuaExport(typeof(global::SpriteAnimationClip))]
 [LuaExport(typeof(global::EndMode))]
+[LuaExport(typeof(global::ActionSequence))]
+[LuaExport(typeof(global::ActionSequenceSystem))]
 internal static partial class LuaBindings
 {
 }
