@@ -175,3 +175,34 @@ public sealed class ScrollComponentTests : IDisposable
         Assert.Equal(outerStart, outerContent.anchoredPosition);
     }
 }
+
+public sealed class NestedScrollViewListenerTests : IDisposable
+{
+    private readonly AnimUi _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_cross_drag_goes_to_the_outer_elements_pointer_listener()
+    {
+        var outer = AnimUi.Rect("Outer", _ui.Root, new Vector2(640, 360), new Vector2(600, 600), hittable: false);
+        var cycle = AnimUi.Rect("ScrollCycleView", outer, new Vector2(300, 300), new Vector2(600, 600), hittable: false);
+        var listener = cycle.gameObject.AddComponent<EventTriggerListener>();
+        var seen = new List<string>();
+        listener.onBeginDrag = (go, e) => seen.Add("begin");
+        listener.onDrag = (go, e) => seen.Add("drag");
+        listener.onEndDrag = (go, e) => seen.Add("end");
+        var (inner, content) = AnimUi.ScrollView<MyScrollRect>("Inner", cycle, new Vector2(300, 300), new Vector2(400, 200), new Vector2(1200, 200));
+        inner.scrollGroupType = MyScrollRect.ScrollGroupType.ScrollRect_ScrollView;
+        inner.upperScrollView = outer.gameObject;
+        _ui.Host.Step(2);
+        Assert.Same(listener, inner.etl);
+        var start = content.anchoredPosition;
+        var p = new Vector2(640, 360);
+        _ui.Drag(p, p + new Vector2(0, 40), p + new Vector2(5, 90), p + new Vector2(200, 100));
+        Assert.Equal("begin", seen[0]);
+        Assert.Contains("drag", seen);
+        Assert.Equal("end", seen[^1]);
+        Assert.Equal(start, content.anchoredPosition);
+    }
+}

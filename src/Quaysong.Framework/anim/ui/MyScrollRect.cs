@@ -14,8 +14,8 @@ public class MyScrollRect : ScrollRect
     public enum ScrollGroupType { ScrollRect_ScrollView = 0, ScrollRect_ScrollRect = 1 }
 
     public ScrollRect? upperScroll;
-    /// <summary>The outer element's pointer listener (an <c>EventTriggerListener</c>), for <see cref="ScrollGroupType.ScrollRect_ScrollView"/>.</summary>
-    public ScriptBehaviour? etl;
+    /// <summary>The outer element's pointer listener, for <see cref="ScrollGroupType.ScrollRect_ScrollView"/>.</summary>
+    public EventTriggerListener? etl;
     public GameObject? upperScrollView;
     public GameObject? upperScrollRect;
     public Direction dir;
@@ -39,8 +39,7 @@ public class MyScrollRect : ScrollRect
         if (upperScrollView is null || !IsAlive(upperScrollView) || scrollGroupType != ScrollGroupType.ScrollRect_ScrollView) return;
         var cycle = upperScrollView.transform.Find("ScrollCycleView");
         if (cycle is null) return;
-        var listenerType = ComponentRegistry.Resolve("EventTriggerListener");
-        if (listenerType is not null) etl = cycle.gameObject.GetComponentInParent(listenerType, true) as ScriptBehaviour;
+        etl = cycle.gameObject.GetComponentInParent<EventTriggerListener>(true);
     }
 
     private bool ToOuter => dragDir != dir;
