@@ -282,6 +282,25 @@ public sealed class ParticleSystem : Renderer
 
     private Matrix4x4 LocalToWorldWithoutScale() => Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
 
+    [ThreadStatic] private static float[]? t_keys;
+    [ThreadStatic] private static int[]? t_order;
+
+    /// <summary>For alpha-blended particles, the farthest first (the nearest must blend over the others); null when order does not matter.</summary>
+    private int[]? DrawOrder(CameraPass pass, in Matrix4x4 toWorld)
+    {
+        if (_count < 2 || DrawMaterial.shader.blend != BlendMode.Alpha) return null;
+        if (t_keys is null || t_keys.Length < _count) { t_keys = new float[Math.Max(_count, 256)]; t_order = new int[t_keys.Length]; }
+        var camPos = pass.Camera.transform.position;
+        var forward = pass.Camera.transform.forward;
+        for (int i = 0; i < _count; i++)
+        {
+            t_keys[i] = -Vector3.Dot(Vector3.Transform(_pos[i], toWorld) - camPos, forward);
+            t_order![i] = i;
+        }
+        Array.Sort(t_keys, t_order!, 0, _count);
+        return t_order;
+    }
+
     internal override void EmitGeometry(WorldFrame frame, CameraPass pass)
     {
         // Billboards: the camera's right and up in world space.
@@ -292,15 +311,17 @@ public sealed class ParticleSystem : Renderer
         var toWorld = simulationSpace == ParticleSimulationSpace.World ? Matrix4x4.Identity : LocalToWorldWithoutScale();
         float sizeScale = scalingMode == ParticleScalingMode.Shape ? 1f : MathF.Abs((scalingMode == ParticleScalingMode.Hierarchy ? transform.lossyScale : transform.localScale).X);
         var v = frame.ReserveVertices(_count * 4, out int first);
-        for (int i = 0; i < _count; i++)
+        var order = DrawOrder(pass, toWorld);
+        for (int n = 0; n < _count; n++)
         {
+            int i = order is null ? n : order[n];
             float t = _age[i] / _life[i];
             float size = startSize * sizeScale * (sizeAtStart + (sizeAtEnd - sizeAtStart) * t) * 0.5f;
             var c = (startColor * Color.Lerp(colorAtStart, colorAtEnd, t)).ToColor32();
             var p = Vector3.Transform(_pos[i], toWorld);
             var rx = right * size;
             var uy = up * size;
-            int k = i * 4;
+            int k = n * 4;
             v[k] = new WorldVertex(p - rx - uy, normal, new Vector2(0, 0), c);
             v[k + 1] = new WorldVertex(p - rx + uy, normal, new Vector2(0, 1), c);
             v[k + 2] = new WorldVertex(p + rx + uy, normal, new Vector2(1, 1), c);

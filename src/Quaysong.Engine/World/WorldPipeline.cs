@@ -89,7 +89,12 @@ public static class WorldPipeline
         var world = WorldRegistry.Current;
         s_cameras.Clear();
         foreach (var c in world.Cameras)
-            if (EngineObject.IsAlive(c) && c.isActiveAndEnabled) s_cameras.Add(c);
+        {
+            if (!EngineObject.IsAlive(c) || !c.isActiveAndEnabled) continue;
+            // A camera whose target texture was destroyed draws nowhere (not onto the screen instead).
+            if (c.targetTexture is { } target && !EngineObject.IsAlive(target)) continue;
+            s_cameras.Add(c);
+        }
         if (s_cameras.Count == 0) return frame;
         // Stable: insertion sort keeps the enable order of equal cameras.
         for (int i = 1; i < s_cameras.Count; i++)

@@ -91,3 +91,29 @@ public sealed class ParticleSystemTests
         Assert.Equal(3, world.particleCount);
     }
 }
+
+public sealed class ParticleDrawOrderTests
+{
+    [Fact]
+    public void AlphaBlendedParticlesDrawFarthestFirst()
+    {
+        using var host = EngineHost.CreateHeadless();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.sharedMaterial = new Material("Particles/Alpha");
+        (ps.emissionRate, ps.startSpeed, ps.shapeAngle, ps.simulationSpace) = (0f, 0f, 0f, ParticleSimulationSpace.World);
+        foreach (float z in new[] { 1f, 5f, 3f })
+        {
+            ps.transform.position = new Vector3(0, 0, z);
+            ps.Emit(1);
+        }
+        host.Step(0f);
+        var frame = Rendering.WorldPipeline.LastFrame;
+        var draw = Assert.Single(frame.Passes[0].Transparent);
+        var v = frame.Vertices.ToArray();
+        var idx = frame.Indices.ToArray();
+        var depths = Enumerable.Range(0, 3).Select(q => v[idx[draw.IndexStart + q * 6]].position.Z).ToArray();
+        Assert.Equal([5f, 3f, 1f], depths);
+    }
+}

@@ -107,6 +107,12 @@ public sealed class WorldFrameTests
         host.Step();
         var passes = WorldPipeline.LastFrame.Passes;
         Assert.Equal(["rt", "low", "cam"], passes.Select(p => p.Camera.name));
+        var gone = new GameObject("gone").AddComponent<Camera>();
+        gone.targetTexture = new RenderTexture(8, 8);
+        EngineObject.DestroyImmediate(gone.targetTexture);
+        host.Step();
+        Assert.Equal(["rt", "low", "cam"], WorldPipeline.LastFrame.Passes.Select(p => p.Camera.name));
+        passes = WorldPipeline.LastFrame.Passes;
         Assert.Same(toTexture.targetTexture, passes[0].Target);
         var projected = Assert.Single(passes[2].Projected);
         Assert.Same(ground, projected.Renderer);
