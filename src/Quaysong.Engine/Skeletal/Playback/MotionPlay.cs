@@ -15,6 +15,11 @@ public sealed class MotionPlay
 
     public int Track { get; }
     public RigMotion Motion { get; }
+
+    public string MotionName => Motion.Name;
+
+    /// <summary>Seconds of one pass.</summary>
+    public float Length => Motion.Length;
     public bool Loop { get; set; }
 
     /// <summary>Speed of this play, on top of the player's.</summary>

@@ -41,6 +41,15 @@ public sealed class MotionPlayer
 
     public int TrackCount => _tracks.Count;
 
+    /// <summary>Adds a cue listener (what scripts call: events are not reachable from them).</summary>
+    public void ListenCues(Action<MotionPlay, MotionCue> listener) => CueRaised += listener;
+
+    public void StopListeningCues(Action<MotionPlay, MotionCue> listener) => CueRaised -= listener;
+
+    public void ListenCompletions(Action<MotionPlay> listener) => Completed += listener;
+
+    public void StopListeningCompletions(Action<MotionPlay> listener) => Completed -= listener;
+
     public void SetMix(string from, string to, float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A mix lasts zero or more finite seconds.");
@@ -211,7 +220,10 @@ public sealed class MotionPlayer
         {
             float t = cues[i].Time;
             if (t > hi) break;
-            if (t > lo || (lo < 0f && t >= 0f)) sink(play, cues[i]);
+            if (t <= lo && !(lo < 0f && t >= 0f)) continue;
+            // A failing listener (a script) is logged; the others and the frame go on.
+            try { sink(play, cues[i]); }
+            catch (Exception e) { Debug.LogException(e); }
         }
     }
 

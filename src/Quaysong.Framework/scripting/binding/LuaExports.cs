@@ -108,6 +108,13 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorHash))]
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorCulling))]
 [LuaExport(typeof(Quaysong.Engine.Animation.AnimatorClock))]
+// Engine motion: rigged characters
+[LuaExport(typeof(Quaysong.Engine.Skeletal.RigData))]
+[LuaExport(typeof(Quaysong.Engine.Skeletal.MotionPlayer))]
+[LuaExport(typeof(Quaysong.Engine.Skeletal.MotionPlay))]
+[LuaExport(typeof(Quaysong.Engine.Skeletal.MotionCue))]
+[LuaExport(typeof(Quaysong.Engine.Skeletal.Puppet))]
+[LuaExport(typeof(Quaysong.Engine.Skeletal.PuppetGraphic))]
 // Engine world: cameras, renderers, particles, projectors
 [LuaExport(typeof(Camera))]
 [LuaExport(typeof(CameraClear))]
