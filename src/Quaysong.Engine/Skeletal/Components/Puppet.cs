@@ -79,8 +79,7 @@ public class Puppet : ScriptBehaviour
     protected internal override void LateUpdate()
     {
         if (!Build()) return;
-        _core.Step(Time.deltaTime, tint);
-        WriteMesh();
+        if (_core.Step(Time.deltaTime, tint)) WriteMesh();
     }
 
     protected internal override void OnDestroy()

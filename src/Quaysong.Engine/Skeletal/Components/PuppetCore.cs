@@ -25,6 +25,7 @@ internal sealed class PuppetCore
         if (ReferenceEquals(rig, _builtFor) && Pose is not null) return true;
         _owner = owner;
         _builtFor = rig;
+        _playerVersion = _poseVersion = -1;
         Pose = new RigPose(rig);
         if (!string.IsNullOrEmpty(outfit) && !Pose.SetOutfit(outfit))
             Debug.LogError($"{owner}: the rig \"{rig.name}\" has no outfit \"{outfit}\"; the default outfit is worn.");
@@ -42,14 +43,24 @@ internal sealed class PuppetCore
         Player = null;
     }
 
-    /// <summary>One frame: motions on by <paramref name="deltaTime"/>, pose, world transforms, triangles.</summary>
-    public void Step(float deltaTime, Color tint)
+    private int _playerVersion = -1, _poseVersion = -1;
+    private Color _lastTint;
+
+    /// <summary>
+    /// One frame: motions on by <paramref name="deltaTime"/>, pose, world transforms, triangles.
+    /// False when nothing could have moved (paused, no new play, same tint): the last triangles stand.
+    /// </summary>
+    public bool Step(float deltaTime, Color tint)
     {
-        if (Pose is null || Player is null) return;
+        if (Pose is null || Player is null) return false;
+        bool moving = deltaTime > 0f && Player.TimeScale != 0f;
+        if (!moving && Player.Version == _playerVersion && Pose.Version == _poseVersion && tint == _lastTint) return false;
+        (_playerVersion, _poseVersion, _lastTint) = (Player.Version, Pose.Version, tint);
         Player.Update(deltaTime);
         Player.Apply(Pose);
         Pose.UpdateWorld();
         Writer.Write(Pose, tint);
+        return true;
     }
 
     /// <summary>Plays a motion, logging a name the rig lacks (once per name is enough for scripts' typos).</summary>

@@ -60,8 +60,7 @@ public class PuppetGraphic : ClippableGraphic
     protected internal override void LateUpdate()
     {
         if (!Build()) return;
-        _core.Step(unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime, Color.white);
-        SetVerticesDirty();
+        if (_core.Step(unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime, Color.white)) SetVerticesDirty();
     }
 
     private bool Build()

@@ -22,7 +22,12 @@ public sealed class MotionPlayer
     public RigData Rig { get; }
 
     /// <summary>Speed of every track; 0 pauses.</summary>
-    public float TimeScale { get; set; } = 1f;
+    public float TimeScale { get => _timeScale; set { _timeScale = value; Version++; } }
+
+    private float _timeScale = 1f;
+
+    /// <summary>Bumped whenever plays start, end or change speed, so a paused character need not be posed again.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Cross-fade seconds between two motions that have no pair of their own.</summary>
     public float DefaultMix { get; set; }
@@ -81,6 +86,7 @@ public sealed class MotionPlayer
         }
         _tracks[track] = play;
         Begin(play);
+        Version++;
         return play;
     }
 
@@ -101,6 +107,7 @@ public sealed class MotionPlayer
         if (last.Loop && len > 0f) passEnd = MathF.Max(1f, MathF.Ceiling(last.Time / len)) * len;
         play.StartAt = passEnd + Math.Max(0f, delay);
         last.Next = play;
+        Version++;
         return play;
     }
 
@@ -109,6 +116,7 @@ public sealed class MotionPlayer
     {
         if (Current(track) is not { } current) return;
         _tracks[track] = null;
+        Version++;
         EndQueue(current.Next);
         current.Next = null;
         if (current.From is { } from) { current.From = null; Ended?.Invoke(from); }

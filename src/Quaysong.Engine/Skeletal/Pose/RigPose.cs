@@ -30,6 +30,9 @@ public sealed class RigPose
 
     public RigData Rig { get; }
 
+    /// <summary>Bumped by outfit and piece changes made from outside the motions.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The outfit pieces are looked up in (then the default one).</summary>
     public RigOutfit Outfit { get; private set; }
 
@@ -53,6 +56,7 @@ public sealed class RigPose
         if (o is null) return false;
         Outfit = o;
         SetPiecesToRest();
+        Version++;
         return true;
     }
 
@@ -64,10 +68,11 @@ public sealed class RigPose
     {
         int m = Rig.MountIndex(mount);
         if (m < 0) return false;
-        if (string.IsNullOrEmpty(piece)) { Pieces[m] = null; return true; }
+        if (string.IsNullOrEmpty(piece)) { Pieces[m] = null; Version++; return true; }
         var p = FindPiece(m, piece);
         if (p is null) return false;
         Pieces[m] = p;
+        Version++;
         return true;
     }
 
