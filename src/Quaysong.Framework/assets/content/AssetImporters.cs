@@ -39,6 +39,7 @@ public static class AssetImporters
     [
         new ScriptImporter(),
         new TextureImporter(),
+        new RigImporter(),
         new DocumentImporter(),
         new AudioImporter(),
         new FontImporter(),

@@ -13,8 +13,8 @@ public sealed record ContentPlan(string SourceDirectory, BundleRules Rules, IRea
 
 /// <summary>
 /// Walks the source folder and applies the bundle rules: the deepest rule folder holding a file
-/// decides its bundle. Hidden files, ".meta" files and the sprite companions of images (read with
-/// their image) are not assets; files of no rule, or of a kind no importer knows, are skipped and reported.
+/// decides its bundle. Hidden files, ".meta" files, the sprite companions of images (read with
+/// their image) and the part pictures of rigs (packed with their rig) are not assets; files of no rule, or of a kind no importer knows, are skipped and reported.
 /// </summary>
 public static class ContentScanner
 {
@@ -35,13 +35,13 @@ public static class ContentScanner
         var skipped = new List<string>();
         foreach (var rel in all)
         {
-            if (rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || TextureImporter.IsSpriteCompanion(rel)) continue;
+            if (rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || TextureImporter.IsSpriteCompanion(rel) || RigImporter.IsPart(rel)) continue;
             if (rules.Ignore.Any(f => ContentPaths.IsUnder(rel, f))) continue;
             var rule = rulesByDepth.FirstOrDefault(r => ContentPaths.IsUnder(rel, r.Folder));
             if (rule is null) { if (!IsRulesFile(rel)) skipped.Add(rel); continue; }
             var importer = AssetImporters.For(rel, rule);
             if (importer is null) { skipped.Add(rel); continue; }
-            var companions = importer.Companions(rel, rule, all.Contains).ToArray();
+            var companions = (importer is RigImporter ? RigImporter.PartsOf(rel, all) : importer.Companions(rel, rule, all.Contains)).ToArray();
             files.Add(new SourceFile(rel, rule, BundlePathOf(rel, rule), importer, companions));
         }
         return new ContentPlan(root, rules, files, skipped);

@@ -6,7 +6,7 @@ namespace Quaysong.Framework.Assets.Content;
 /// <summary>
 /// The engine's JSON documents — templates ("*.template.json"), scenes ("*.scene.json"),
 /// materials ("*.mat.json"), sprites ("*.sprite.json" that are not an image's companion), data
-/// assets ("*.asset.json"), animation clips ("*.clip.json") and animator graphs ("*.graph.json") and rigs ("*.rig.json", see <see cref="RigImporter"/> for their atlas) —
+/// assets ("*.asset.json"), animation clips ("*.clip.json") and animator graphs ("*.graph.json") —
 /// stored as written. Each is read once with the engine's codec, which
 /// checks it and yields the resources it refers to (the build turns those into bundle dependencies).
 /// </summary>
@@ -22,7 +22,6 @@ public sealed class DocumentImporter : IAssetImporter
         (".asset.json", BundleEntryKinds.Data),
         (".clip.json", BundleEntryKinds.Clip),
         (".graph.json", BundleEntryKinds.Graph),
-        (".rig.json", BundleEntryKinds.Rig),
     ];
 
     public string Id => "document/2";
