@@ -266,6 +266,8 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::EndMode))]
 [LuaExport(typeof(global::ActionSequence))]
 [LuaExport(typeof(global::ActionSequenceSystem))]
+[LuaExport(typeof(global::FaceControl))]
+[LuaExport(typeof(global::RandomPlantAni))]
 internal static partial class LuaBindings
 {
 }
