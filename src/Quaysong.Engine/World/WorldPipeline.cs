@@ -154,7 +154,9 @@ public static class WorldPipeline
             var list = item.Opaque ? pass.Opaque : pass.Transparent;
             Emit(frame, pass, list, item);
         }
-        AddProjectors(pass, world);
+        // A camera drawing with a replacement shader makes a data image (depths, silhouettes):
+        // projected decorations would corrupt it.
+        if (camera.replacementShader is null) AddProjectors(pass, world);
         AddImageEffects(pass, camera);
     }
 

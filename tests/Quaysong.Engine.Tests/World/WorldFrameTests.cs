@@ -117,6 +117,9 @@ public sealed class WorldFrameTests
         var projected = Assert.Single(passes[2].Projected);
         Assert.Same(ground, projected.Renderer);
         Assert.Equal(projector.viewProjectionMatrix, projected.ProjectorMatrix);
+        screenHigh.ReplaceShaders(Shader.Find("Shadow/Depth")!, "RenderType");
+        host.Step();
+        Assert.Empty(WorldPipeline.LastFrame.Passes[2].Projected);
     }
 
     [Fact]

@@ -23,7 +23,8 @@ void main()
     v_normal = mat3(q_Model) * vertexNormal;
     v_uv = vertexTexCoord * _MainTex_Transform.xy + _MainTex_Transform.zw;
     v_color = vertexColor;
-    v_light = _ViewProjectionMat * world;
+    // Looked up a little off the surface along its normal: keeps a lit surface from shadowing itself.
+    v_light = _ViewProjectionMat * vec4(world.xyz + normalize(v_normal) * 0.05, 1.0);
     gl_Position = q_ViewProj * world;
 }
 #fragment
