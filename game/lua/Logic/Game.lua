@@ -2,6 +2,7 @@
 -- framework reports about the application (focus, pause, quit).
 print("Logic/Game loaded")
 
+require "Logic.Panels"
 require "Logic.LoginPanel"
 require "Logic.SettingsPopup"
 require "Logic.ShowcasePanel"

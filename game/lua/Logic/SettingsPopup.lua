@@ -6,34 +6,15 @@ local this = SettingsPopup
 
 local ASSET = "SettingsPopup"
 
-local function find(path)
-    local t = this.transform:Find(path)
-    return t and t.gameObject or nil
-end
+local function find(path) return Panels.Find(this, path) end
 
 local function component(path, kind)
     return find(path):GetComponent(typeof(kind))
 end
 
-function SettingsPopup.Open()
-    if this.gameObject ~= nil and not IsNull(this.gameObject) then return end
-    local template = App.ResMgr:LoadAsset(ASSET)
-    if template == nil then
-        print("SettingsPopup: the template " .. ASSET .. " is missing")
-        return
-    end
-    local go = GameObject.Instantiate(template)
-    go.name = ASSET
-    go:AddComponent(typeof(LuaBehaviour))
-end
+function SettingsPopup.Open() Panels.Open(this, ASSET) end
 
-function SettingsPopup.Close()
-    if this.gameObject ~= nil and not IsNull(this.gameObject) then
-        GameObject.Destroy(this.gameObject)
-    end
-    this.gameObject = nil
-    App.ResMgr:UnLoadAsset(ASSET)
-end
+function SettingsPopup.Close() Panels.Close(this, ASSET) end
 
 function SettingsPopup.Awake(obj)
     this.gameObject = obj

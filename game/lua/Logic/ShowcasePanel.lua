@@ -7,30 +7,11 @@ local this = ShowcasePanel
 
 local ASSET = "ShowcasePanel"
 
-local function find(path)
-    local t = this.transform:Find(path)
-    return t and t.gameObject or nil
-end
+local function find(path) return Panels.Find(this, path) end
 
-function ShowcasePanel.Open()
-    if this.gameObject ~= nil and not IsNull(this.gameObject) then return end
-    local template = App.ResMgr:LoadAsset(ASSET)
-    if template == nil then
-        print("ShowcasePanel: the template " .. ASSET .. " is missing")
-        return
-    end
-    local go = GameObject.Instantiate(template)
-    go.name = ASSET
-    go:AddComponent(typeof(LuaBehaviour))
-end
+function ShowcasePanel.Open() Panels.Open(this, ASSET) end
 
-function ShowcasePanel.Close()
-    if this.gameObject ~= nil and not IsNull(this.gameObject) then
-        GameObject.Destroy(this.gameObject)
-    end
-    this.gameObject = nil
-    App.ResMgr:UnLoadAsset(ASSET)
-end
+function ShowcasePanel.Close() Panels.Close(this, ASSET) end
 
 -- The hero's attributes, 0 to 1 of the chart's radius, in the order of the axis labels.
 ShowcasePanel.hero = { 0.9, 0.7, 0.55, 0.8, 0.6, 0.75 }

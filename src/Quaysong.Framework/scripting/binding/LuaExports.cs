@@ -226,15 +226,6 @@ namespace Quaysong.Framework.Scripting;
 [LuaExport(typeof(global::ImageHelper))]
 [LuaExport(typeof(global::ConvertUtil))]
 [LuaExport(typeof(global::RoleProperty))]
-// UI meshes and text effects
-[LuaExport(typeof(global::RadarChart))]
-[LuaExport(typeof(global::MeshImage))]
-[LuaExport(typeof(global::PolygonImage))]
-[LuaExport(typeof(global::EmptyRaycast))]
-[LuaExport(typeof(global::Gradient))]
-[LuaExport(typeof(global::GradientDirection))]
-[LuaExport(typeof(global::OutlineSystem))]
-[LuaExport(typeof(global::TextSpacing))]
 // Animation and UI components
 [LuaExport(typeof(global::UUICenterOnChild))]
 [LuaExport(typeof(global::MyScrollRect))]

@@ -119,40 +119,36 @@ public sealed class DateUtils
     public static double GetTimeDoubleInfo(string? beginTime, string? endTime, string? spanType, bool isUtc)
     {
         var s = Span(beginTime, endTime, isUtc);
-        return spanType switch
-        {
-            "Days" => s.Days,
-            "Hours" => s.Hours,
-            "Minutes" => s.Minutes,
-            "Seconds" => s.Seconds,
-            "Ticks" => s.Ticks,
-            "TotalSeconds" => s.TotalSeconds,
-            "TotalDays" => s.TotalDays,
-            "TotalHours" => s.TotalHours,
-            "TotalMilliseconds" => s.TotalMilliseconds,
-            "TotalMinutes" => s.TotalMinutes,
-            _ => s.Milliseconds,
-        };
+        return Total(s, spanType) ?? Part(s, spanType);
     }
 
     public static long GetTimeIntInfo(string? beginTime, string? endTime, string? spanType, bool isUtc)
     {
         var s = Span(beginTime, endTime, isUtc);
-        return spanType switch
-        {
-            "Days" => s.Days,
-            "Hours" => s.Hours,
-            "Minutes" => s.Minutes,
-            "Seconds" => s.Seconds,
-            "Ticks" => s.Ticks,
-            "TotalSeconds" => (long)Math.Round(s.TotalSeconds, MidpointRounding.ToEven),
-            "TotalDays" => (long)Math.Round(s.TotalDays, MidpointRounding.ToEven),
-            "TotalHours" => (long)Math.Round(s.TotalHours, MidpointRounding.ToEven),
-            "TotalMilliseconds" => (long)Math.Round(s.TotalMilliseconds, MidpointRounding.ToEven),
-            "TotalMinutes" => (long)Math.Round(s.TotalMinutes, MidpointRounding.ToEven),
-            _ => s.Milliseconds,
-        };
+        return Total(s, spanType) is { } total ? (long)Math.Round(total, MidpointRounding.ToEven) : Part(s, spanType);
     }
+
+    /// <summary>The span in the unit a "Total…" name asks for; null for other names.</summary>
+    private static double? Total(TimeSpan s, string? spanType) => spanType switch
+    {
+        "TotalSeconds" => s.TotalSeconds,
+        "TotalDays" => s.TotalDays,
+        "TotalHours" => s.TotalHours,
+        "TotalMilliseconds" => s.TotalMilliseconds,
+        "TotalMinutes" => s.TotalMinutes,
+        _ => null,
+    };
+
+    /// <summary>A whole part of the span; unknown names give the millisecond part.</summary>
+    private static long Part(TimeSpan s, string? spanType) => spanType switch
+    {
+        "Days" => s.Days,
+        "Hours" => s.Hours,
+        "Minutes" => s.Minutes,
+        "Seconds" => s.Seconds,
+        "Ticks" => s.Ticks,
+        _ => s.Milliseconds,
+    };
 
     public static bool IsLeapYear(int year) => year % 4 == 0 && year % 100 != 0 || year % 400 == 0;
 
