@@ -41,4 +41,27 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.Equal(1.0, (double)_lua.DoString("return lastX")[0]!, 4);
         Assert.Equal(0.25, (double)_lua.DoString("return UITweenSpring.ease(0.5)")[0]!, 4);
     }
+
+    [Fact]
+    public void Scripts_start_delayed_calls_and_loopers_and_play_a_panel_in_and_out()
+    {
+        var panel = new GameObject("Panel");
+        new GameObject("App");
+        var fly = panel.AddComponent<PlayFlyAnim>();
+        fly.tweenSequeue = [new ChangeTween { changeType = ChangeType.LocalMove, changeV3 = new Vector3(5, 0, 0), duration = 0.2f }];
+        _lua.DoString("""
+            delayed, passes, shown, hidden = 0, {}, 0, 0
+            ActionSequenceSystem.Delayer(0.1, function() delayed = delayed + 1 end)
+            ActionSequenceSystem.Looper(0.05, 3, false, function(pass) passes[#passes + 1] = pass end)
+            fly = GameObject.Find('Panel'):GetComponent(typeof(PlayFlyAnim))
+            fly:PlayAnim(true, function() shown = shown + 1 end)
+            """);
+        _ui.Host.Step(30, 0.05f);
+        _lua.DoString("fly:PlayHideAnim(function() hidden = hidden + 1 end)");
+        _ui.Host.Step(10, 0.05f);
+        Assert.Equal(1L, _lua.DoString("return delayed")[0]);
+        Assert.Equal(3L, _lua.DoString("return #passes")[0]);
+        Assert.Equal(new object?[] { 1L, 1L }, _lua.DoString("return shown, hidden"));
+        Assert.Equal(Vector3.Zero, panel.transform.localPosition);
+    }
 }

@@ -26,6 +26,8 @@ public sealed class ActionSequence
         return this;
     }
 
+    // Scripts reach the int form: a script function that takes no pass ignores it.
+    [Quaysong.Framework.Scripting.LuaIgnore]
     public ActionSequence Action(Action? action)
     {
         nodes.Add(ActionNodeAction.Get(action));

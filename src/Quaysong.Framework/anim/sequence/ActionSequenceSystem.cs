@@ -24,6 +24,8 @@ public sealed class ActionSequenceSystem : SingletonMono<ActionSequenceSystem>
 
     public static ActionSequence Delayer(float delay, Action? action) => GetSequence().Interval(delay).Action(action);
 
+    // Scripts reach the int form: a script function that takes no pass ignores it.
+    [Quaysong.Framework.Scripting.LuaIgnore]
     public static ActionSequence Looper(float interval, int loopTime, bool isActionAtStart, Action? action)
     {
         var s = GetSequence();
