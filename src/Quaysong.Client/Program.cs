@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupWarmUp.Start();
         ClientOptions options;
         try { options = ClientOptionsParser.Parse(args); }
         catch (OptionsException e)

@@ -1,0 +1,36 @@
+using System.Net.Http;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Quaysong.Client.Hosting;
+
+/// <summary>
+/// Loads, on a worker thread while the main thread opens the window and the first scene, the native
+/// libraries and first-use state that the first frames would otherwise pay for on the main thread:
+/// OpenSSL (the device id's digest, HTTPS), the HTTP stack (the analytics step's request, the
+/// version document), the JSON reader and the picture decoder's native library. Nothing here
+/// changes behaviour; a failure only means the main thread pays as before.
+/// </summary>
+public static class StartupWarmUp
+{
+    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+
+    private static void Run()
+    {
+        Try(static () => MD5.HashData(stackalloc byte[1], stackalloc byte[16]));
+        Try(static () =>
+        {
+            using var handler = new SocketsHttpHandler();
+            using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1/");
+            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        });
+        Try(static () => JsonDocument.Parse("{\"a\":[1,\"b\"]}").Dispose());
+        Try(static () => new SkiaSharp.SKBitmap(1, 1).Dispose());
+    }
+
+    private static void Try(Action step)
+    {
+        try { step(); }
+        catch (Exception) { /* only a head start: the first real use reports its own failure */ }
+    }
+}
