@@ -123,6 +123,8 @@ internal static partial class StartupReport
             "--headless", "--exit-after-start", "--unattended", "--data", data,
             "--content-folder", trees.ContentFolder, "--content-url", url,
             "--channel-sdk-init-delay", "0", "--log-level", "Warn",
+            // A release has no development game server inside; the scripts only try this address after the start.
+            "--game-server", "127.0.0.1:9",
         }.Concat(extra))
             info.ArgumentList.Add(a);
         return Watch(info);
@@ -182,6 +184,7 @@ internal static partial class StartupReport
             {
                 "--size", "1280x720", "--exit-after-start", "--unattended", "--data", data,
                 "--content-folder", trees.ContentFolder, "--content-url", url, "--channel-sdk-init-delay", "0", "--log-level", "Warn",
+                "--game-server", "127.0.0.1:9",
             })
                 info.ArgumentList.Add(a);
             var run = Watch(info);
