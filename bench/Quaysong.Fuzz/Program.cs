@@ -9,7 +9,7 @@ using Quaysong.Fuzz.Targets;
 var targets = new IFuzzTarget[]
 {
     new FrameDecodingTarget(), new RequestDecodingTarget(), new BundleTarget(), new CatalogueTarget(), new VersionDocumentTarget(), new ConfigurationTarget(),
-    new TextsTableTarget(), new TemplateTarget(), new PngTarget(), new JpegTarget(), new WavTarget(), new OggTarget(), new OggPacketTarget(),
+    new TextsTableTarget(), new TemplateTarget(), new PngTarget(), new PngChunkTarget(), new JpegTarget(), new WavTarget(), new OggTarget(), new OggPacketTarget(),
     new PbLoadTarget(), new PbDecodeTarget(), new CJsonDecodeTarget(),
 };
 

@@ -51,3 +51,27 @@ public sealed class JpegTarget : PictureTarget
         return seeds;
     }
 }
+
+/// <summary>
+/// PNG as a hostile server would send it: the mutated file's chunk CRCs recomputed, so the damage
+/// reaches the zlib streams and the decoders instead of stopping at the chunk walk.
+/// </summary>
+public sealed class PngChunkTarget : PictureTarget
+{
+    public override string Name => "png-chunks";
+
+    public override IReadOnlyList<byte[]> Seeds() => new PngTarget().Seeds();
+
+    public override void Run(byte[] input, Random random)
+    {
+        for (int pos = 8; pos + 12 <= input.Length;)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(input.AsSpan(pos));
+            if (length > input.Length - pos - 12) break;
+            uint crc = System.IO.Hashing.Crc32.HashToUInt32(input.AsSpan(pos + 4, 4 + (int)length));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(input.AsSpan(pos + 8 + (int)length), crc);
+            pos += 12 + (int)length;
+        }
+        base.Run(input, random);
+    }
+}
