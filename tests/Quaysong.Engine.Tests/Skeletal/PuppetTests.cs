@@ -53,6 +53,24 @@ public sealed class PuppetTests
     }
 
     [Fact]
+    public void ACameraDrawsThePuppetsMeshWithItsBlockInTheTransparentQueue()
+    {
+        using var host = EngineHost.CreateHeadless();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -5);
+        var p = new GameObject("hero").AddComponent<Puppet>();
+        p.rig = RigFixture.Rig();
+        var block = new PropertyBlock();
+        block.SetColor("_Color", new Color(0.5f, 0.5f, 0.5f, 1));
+        p.GetComponent<MeshRenderer>()!.SetBlock(block);
+        host.StepFrames(2);
+        var draw = Assert.Single(WorldPipeline.LastFrame.Passes[0].Transparent);
+        Assert.Same(p.mesh, draw.Mesh);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), draw.Block!.GetColor("_Color"));
+        Assert.True(p.GetComponent<MeshRenderer>()!.isVisible);
+    }
+
+    [Fact]
     public void PuppetsRoundTripThroughTemplates()
     {
         using var host = EngineHost.CreateHeadless();
