@@ -178,7 +178,14 @@ def rig():
             'cues': [{'time': 0.45, 'name': 'hit', 'int': 1, 'float': 1.0, 'text': 'sabre'}],
         },
     }
-    doc = {'pixelsPerUnit': 100, 'joints': joints, 'mounts': mounts, 'outfits': outfits, 'motions': motions}
+    mixes = [
+        {'from': 'idle', 'to': 'walk', 'seconds': 0.2},
+        {'from': 'walk', 'to': 'idle', 'seconds': 0.2},
+        {'from': 'walk', 'to': 'attack', 'seconds': 0.05},
+        {'from': 'attack', 'to': 'idle', 'seconds': 0.25},
+    ]
+    doc = {'pixelsPerUnit': 100, 'defaultMix': 0.1, 'mixes': mixes,
+           'joints': joints, 'mounts': mounts, 'outfits': outfits, 'motions': motions}
     full = os.path.join(GAME, RIG)
     os.makedirs(os.path.dirname(full), exist_ok=True)
     text = json.dumps(doc, indent=1, sort_keys=False) + '\n'

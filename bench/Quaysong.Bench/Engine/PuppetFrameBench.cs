@@ -8,7 +8,7 @@ using Quaysong.Engine.Skeletal;
 namespace Quaysong.Bench.Engine;
 
 /// <summary>
-/// One headless frame with 50 rigged characters of 30 joints each (a spine of six, four limbs of
+/// One headless frame with 50 rigged characters of 30 joints each (a backbone of six, four limbs of
 /// six); every joint carries a mount with an eight-vertex mesh weighted over it and its parent,
 /// and a walk turns all 30 joints with three keys each and raises a cue. Against the same scene
 /// with the characters paused (time scale 0).
@@ -29,7 +29,7 @@ public class PuppetFrameBench
         parents[0] = -1;
         for (int i = 1; i < 30; i++)
         {
-            // j1..j5 the spine; then four limbs of six hanging off spine joints 2..5.
+            // j1..j5 the backbone; then four limbs of six hanging off backbone joints 2..5.
             parents[i] = i <= 5 ? i - 1 : (i - 6) % 6 == 0 ? 2 + (i - 6) / 6 % 4 : i - 1;
             joints.Append($$""", { "name": "j{{i}}", "parent": "j{{parents[i]}}", "at": [12, 0], "turn": {{(i % 3 - 1) * 10}} }""");
         }

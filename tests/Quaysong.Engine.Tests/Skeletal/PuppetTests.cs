@@ -158,6 +158,7 @@ public sealed class PuppetTests
     [InlineData("""{ "joints": [ { "name": "a" } ], "mounts": [ { "name": "m", "joint": "a" } ], "outfits": { "default": { "m": { "p": { "kind": "mesh", "uv": [0,0, 1,0, 1,1], "triangles": [0, 1, 2], "weighted": [ [ { "joint": "z", "weight": 1 } ] ] } } } } }""", "outfits.default.m.p.weighted[0][0].joint: no joint is called \"z\"")]
     [InlineData("""{ "atlas": { "page": "page", "regions": { "r": [60, 0, 16, 8] } }, "joints": [ { "name": "a" } ] }""", "atlas.regions.r: the rectangle lies outside the 64x32 page")]
     [InlineData("""{ "joints": [ { "name": "a" } ], "mounts": [ { "name": "m", "joint": "a" } ], "motions": { "w": { "order": [ { "mounts": [] } ] } } }""", "motions.w.order[0].mounts: lists 0 of the 1 mounts")]
+    [InlineData("""{ "joints": [ { "name": "a" } ], "motions": { "w": { } }, "mixes": [ { "from": "w", "to": "run", "seconds": 1 } ] }""", "mixes[0].to: no motion is called \"run\"")]
     public void ABadRigFailsWithOneMessageNamingTheAssetAndThePlace(string json, string expected)
     {
         var e = Assert.Throws<AssetDecodeException>(() => RigFixture.Rig(json, "broken"));

@@ -14,6 +14,7 @@ internal static class RigFixture
     public const string Json = """
         {
           "pixelsPerUnit": 10,
+          "mixes": [ { "from": "up", "to": "hold", "seconds": 0.2 } ],
           "atlas": { "page": "page", "regions": { "torso": [0, 0, 16, 32], "limb": [16, 0, 16, 8], "fist": [32, 0, 8, 8] } },
           "joints": [
             { "name": "root" },

@@ -118,10 +118,16 @@ public sealed class RigRuntimeTests
         Assert.Null(up.From);
         Near(90f, pose.Turn[1]);
 
+        // The rig's own mix for up → hold: 0.2 s.
+        var hold = player.Play(0, "hold", loop: true)!;
+        Step(player, pose, 0.1f);
+        Near(0.5f, hold.MixWeight);
+        Near(45f, pose.Turn[1]);
+
         // No mix for the pair: a switch is immediate.
-        player.Play(0, "hold", loop: true);
+        player.Play(0, "raise", loop: true);
         Step(player, pose, 0.01f);
-        Near(0f, pose.Turn[1]);
+        Near(0.9f, pose.Turn[1]);
     }
 
     [Fact]

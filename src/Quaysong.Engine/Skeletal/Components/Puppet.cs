@@ -24,6 +24,7 @@ public class Puppet : ScriptBehaviour
     private int[] _triangles = [];
     private int _topology = -1;
     private RigData? _rig;
+    private Material? _givenMaterial;
 
     /// <summary>The rig asset; changing it rebuilds the character.</summary>
     public RigData? rig { get => _rig; set { if (ReferenceEquals(_rig, value)) return; _rig = value; _core.Reset(); } }
@@ -96,7 +97,9 @@ public class Puppet : ScriptBehaviour
         {
             _mesh ??= new Mesh(name + " (rig)");
             renderer.mesh = _mesh;
-            if (renderer.sharedMaterial is null) renderer.sharedMaterial = PageMaterial(_rig!.page);
+            // The page's material is given only where no other was chosen (or where an earlier rig's page gave it).
+            if (renderer.sharedMaterial is null || ReferenceEquals(renderer.sharedMaterial, _givenMaterial))
+                renderer.sharedMaterial = _givenMaterial = PageMaterial(_rig!.page);
         }
         _topology = -1;
         WriteMesh();

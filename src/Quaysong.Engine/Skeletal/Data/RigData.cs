@@ -23,8 +23,10 @@ public sealed class RigData : EngineObject
     public RigData() { }
 
     internal RigData(string name, RigJoint[] joints, RigMount[] mounts, IEnumerable<RigOutfit> outfits, IEnumerable<RigMotion> motions,
-        Texture2D? page, string pageName, float pixelsPerUnit, byte[] source)
+        Texture2D? page, string pageName, float pixelsPerUnit, byte[] source, Dictionary<(string From, string To), float>? mixes = null, float defaultMix = 0f)
     {
+        Mixes = mixes ?? new();
+        DefaultMix = defaultMix;
         this.name = name;
         _joints = joints;
         _mounts = mounts;
@@ -53,6 +55,12 @@ public sealed class RigData : EngineObject
     public float pixelsPerUnit { get; private set; } = 100f;
 
     public RigOutfit DefaultOutfit => _outfits[DefaultOutfitName];
+
+    /// <summary>Cross-fade seconds between pairs of motions, as the rig gives them (players start with these).</summary>
+    public IReadOnlyDictionary<(string From, string To), float> Mixes { get; private set; } = new Dictionary<(string, string), float>();
+
+    /// <summary>Cross-fade seconds for pairs the rig does not list.</summary>
+    public float DefaultMix { get; private set; }
 
     public int JointIndex(string joint) => _jointIndex.GetValueOrDefault(joint, -1);
     public int MountIndex(string mount) => _mountIndex.GetValueOrDefault(mount, -1);

@@ -37,7 +37,23 @@ internal static class RigDecoder
                 throw json.Fail($"mounts[{m.Index}].piece", $"no outfit has a piece \"{m.RestPiece}\" for the mount \"{m.Name}\"");
         }
         var motions = ReadMotions(json, root, jointIndex, mountIndex, mounts.Length, outfits);
-        return new RigData(name, joints, mounts, outfits, motions, page, pageName, ppu, utf8);
+        float defaultMix = json.Number(root, "defaultMix", "", 0f);
+        if (defaultMix < 0f) throw json.Fail("defaultMix", $"{defaultMix} is negative");
+        var mixes = new Dictionary<(string, string), float>();
+        int i = 0;
+        foreach (var m in json.Array(root, "mixes", ""))
+        {
+            var place = AssetJson.Index("", "mixes", i++);
+            json.Object(m, place);
+            var from = json.Text(m, "from", place);
+            var to = json.Text(m, "to", place);
+            foreach (var (key, motion) in new[] { ("from", from), ("to", to) })
+                if (!motions.Any(x => x.Name == motion)) throw json.Fail(AssetJson.Join(place, key), $"no motion is called \"{motion}\"");
+            float seconds = json.Number(m, "seconds", place);
+            if (seconds < 0f) throw json.Fail(AssetJson.Join(place, "seconds"), $"{seconds} is negative");
+            mixes[(from, to)] = seconds;
+        }
+        return new RigData(name, joints, mounts, outfits, motions, page, pageName, ppu, utf8, mixes, defaultMix);
     }
 
     private static RigJoint[] ReadJoints(AssetJson json, JsonElement root)

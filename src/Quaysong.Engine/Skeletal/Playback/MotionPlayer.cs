@@ -17,7 +17,12 @@ public sealed class MotionPlayer
     private readonly List<MotionPlay?> _tracks = new(4);
     private readonly Dictionary<(string From, string To), float> _mixes = new();
 
-    public MotionPlayer(RigData rig) { Rig = rig; }
+    public MotionPlayer(RigData rig)
+    {
+        Rig = rig;
+        DefaultMix = rig.DefaultMix;
+        foreach (var (pair, seconds) in rig.Mixes) _mixes[pair] = seconds;
+    }
 
     public RigData Rig { get; }
 
