@@ -1,4 +1,5 @@
 using Quaysong.Engine;
+using Quaysong.Engine.Scenes;
 using Quaysong.Framework.Tests.Support;
 
 namespace Quaysong.Framework.Tests.Anim;
@@ -178,5 +179,39 @@ public sealed class ActionSequenceTests : IDisposable
         ActionSequenceSystem.Delayer(interval, () => calls++);
         _host.Step(3, Frame);
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void The_scheduler_and_its_chains_survive_a_scene_load()
+    {
+        int calls = 0;
+        ActionSequenceSystem.Looper(0.1f, -1, false, () => calls++);
+        var system = ActionSequenceSystem.instance;
+        SceneLoader.RegisterScene("anim-next", _ => { });
+        SceneLoader.LoadScene("anim-next");
+        _host.Step(3, Frame);
+        int before = calls;
+        _host.Step(30, Frame);
+        Assert.True(EngineObject.IsAlive(system));
+        Assert.Same(system, ActionSequenceSystem.instance);
+        Assert.True(calls > before);
+    }
+
+    [Fact]
+    public void Chains_finishing_together_while_a_later_one_starts_a_delayer_leave_one_entry_per_running_chain()
+    {
+        int late = 0;
+        ActionSequenceSystem.Delayer(0f, () => { });
+        ActionSequenceSystem.Delayer(0f, () => { });
+        var keeper = ActionSequenceSystem.Looper(0.05f, -1, false, () => { });
+        ActionSequenceSystem.Delayer(0f, () => ActionSequenceSystem.Delayer(0.2f, () => late++));
+        _host.Step(2, Frame);
+        var listed = ActionSequenceSystem.instance.listSequence;
+        Assert.Equal(2, listed.Count);
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        Assert.Contains(keeper, listed);
+        _host.Step(15, Frame);
+        Assert.Equal(1, late);
+        Assert.Single(listed);
     }
 }

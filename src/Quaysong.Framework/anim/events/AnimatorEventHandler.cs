@@ -43,7 +43,22 @@ public class AnimatorEventHandler : ScriptBehaviour
         for (int i = 0; i < layers; i++) m_layerRuntimeDictionary[i] = new LayerRuntime();
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => UpdateLayers();
+
+    /// <summary>
+    /// The same per-layer update at the end of every frame, as a task, for a handler whose own
+    /// per-frame update is switched off (nothing starts it by itself).
+    /// </summary>
+    public System.Collections.IEnumerator UpdateAtFrameEnd()
+    {
+        while (true)
+        {
+            yield return new WaitFrameEnd();
+            UpdateLayers();
+        }
+    }
+
+    private void UpdateLayers()
     {
         var animator = TheAnimator;
         float dt = Time.deltaTime;
