@@ -48,6 +48,16 @@ public sealed class RigContentTests
                     if (a.Name != b.Name)
                         Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"{a.Name} overlaps {b.Name}");
 
+            // Each region holds its own picture, the right way up.
+            foreach (var r in rects)
+            {
+                var picture = Texture2D.DecodeNow(File.ReadAllBytes(Path.Combine(characters, "deckhand.parts", r.Name + ".png")), r.Name);
+                for (int y = 0; y < picture.height; y += 5)
+                    for (int x = 0; x < picture.width; x += 3)
+                        Assert.Equal(picture.GetPixel32(x, y), rig.page!.GetPixel32((int)r.X + x, (int)r.Y + y));
+                EngineObject.DestroyImmediate(picture);
+            }
+
             var pose = new RigPose(rig);
             var player = new MotionPlayer(rig);
             var hits = new List<string>();
