@@ -128,7 +128,7 @@ def rig():
             'leg_front': {'leg': card(at=[0, -25])},
             'body': {'body': card(at=[0, 28])},
             'head': {'head': card(at=[0, 20]), 'head_shout': card(at=[0, 20])},
-            'sabre': {'sabre': card(at=[0, 26])},
+            'sabre': {'sabre': card(at=[26, -2], turn=-90)},
             'arm_front': {'arm': {'kind': 'mesh', 'uv': uv, 'triangles': triangles, 'weighted': weighted}},
         },
         # The same deckhand shouting all the time: pieces it does not name come from the default outfit.
