@@ -177,4 +177,29 @@ public sealed class PlayFlyAnimTests : IDisposable
         _host.Step(6, 0.25f);
         Assert.Equal(4f, t.localPosition.X, 3);
     }
+
+    [Fact]
+    public void A_shake_of_a_UI_rectangle_and_a_fade_of_its_own_image_take_their_time_and_end_in_place()
+    {
+        var rect = (RectTransform)GameObject.CreateUI("Pop").transform;
+        rect.anchoredPosition = new Vector2(10, 20);
+        var image = rect.gameObject.AddComponent<Image>();
+        var fly = rect.gameObject.AddComponent<PlayFlyAnim>();
+        fly.tweenSequeue =
+        [
+            new ChangeTween { changeType = ChangeType.Shake, duration = 1f, changeV3 = new Vector3(30, 10.9f, 90) },
+            new ChangeTween { changeType = ChangeType.Fade, initFloat = 0f, changeFloat = 1f, duration = 0.5f },
+        ];
+        int done = 0;
+        fly.PlayAnim(true, () => done++);
+        Assert.Equal(0f, image.color.a);
+        _host.Step(2, 0.25f);
+        Assert.NotEqual(new Vector2(10, 20), rect.anchoredPosition);
+        _host.Step(2, 0.25f);
+        Assert.Equal(new Vector2(10, 20), rect.anchoredPosition);
+        Assert.Equal(0f, image.color.a, 3);
+        _host.Step(2, 0.25f);
+        Assert.Equal(1f, image.color.a, 3);
+        Assert.Equal(1, done);
+    }
 }
