@@ -18,7 +18,17 @@ public static class Debug
     public static void LogErrorFormat(string format, params object?[] args) => Write(LogSeverity.Error, string.Format(format, args), null);
 
     public static void LogException(Exception exception, EngineObject? context = null)
-        => Write(LogSeverity.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
+    {
+        // A layer above may know a better shape for its own errors (a script's file and line first).
+        if (ExceptionReporter is { } report && report(exception, context)) return;
+        Write(LogSeverity.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
+    }
+
+    /// <summary>
+    /// Offered every exception given to <see cref="LogException"/> first; returns true when it
+    /// logged the exception itself. Set once by the host.
+    /// </summary>
+    public static Func<Exception, EngineObject?, bool>? ExceptionReporter { get; set; }
 
     public static void Assert(bool condition, string? message = null)
     {

@@ -30,6 +30,9 @@ public static class SettingKeys
     public const string OriginLan = "OriginLan";
     public const string EditorMode = "EditorMode";
 
+    /// <summary>The script developer's mode: the game from its sources, hot reload, the error overlay and the console.</summary>
+    public const string DevelopmentMode = "DevelopmentMode";
+
     // Development only: the whole Lua standard library for tools such as the profiler.
     public const string LuaToolLibraries = "LuaToolLibraries";
 }

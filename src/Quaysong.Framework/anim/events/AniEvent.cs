@@ -26,7 +26,7 @@ public class AniEvent : ScriptBehaviour
             return;
         }
         try { f.Call(); }
-        catch (Exception e) { BaseLogger.LogError("AniEvent on \"" + ObjectPaths.Of(this) + "\": the script function failed: " + e.Message); }
+        catch (Exception e) { Quaysong.Framework.Scripting.ScriptErrors.ReportFailure(e, "AniEvent on \"" + ObjectPaths.Of(this) + "\""); }
     }
 
     public void SetAniValue(int value) => GetComponent<Animator>()?.SetIntParameter("road", value);

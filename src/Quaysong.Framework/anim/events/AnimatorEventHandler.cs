@@ -136,7 +136,7 @@ public class AnimatorEventHandler : ScriptBehaviour
         }
         catch (Exception x)
         {
-            BaseLogger.LogError("AnimatorEventHandler on \"" + ObjectPaths.Of(this) + "\": the event \"" + e.name + "\" failed in " + e.msgFunction + ": " + x.Message);
+            Quaysong.Framework.Scripting.ScriptErrors.ReportFailure(x, "AnimatorEventHandler on \"" + ObjectPaths.Of(this) + "\", event \"" + e.name + "\" in " + e.msgFunction);
         }
     }
 

@@ -41,7 +41,9 @@ public sealed class App : FerroxSingleton<App>
         {
             // An error in the main entry or the logic files stops the road here: nothing after them
             // (the network, Game.Initialize, the log uploader) can work, and the player sees why.
-            GameCore.BaseLogger.LogError("The start-up road stopped at \"" + failure.Step + "\": " + failure.Error.Message);
+            // The step's error was logged whole by the road; this line says where the road stopped and why, in one line.
+            var why = failure.Error is Quaysong.Framework.Scripting.LuaException ? Quaysong.Framework.Scripting.ScriptErrors.Describe(failure.Error).Text : failure.Error.Message;
+            GameCore.BaseLogger.LogError("The start-up road stopped at \"" + failure.Step + "\": " + why.Split('\n')[0]);
             AppRoad.ShowRoadError?.Invoke(failure);
             return;
         }

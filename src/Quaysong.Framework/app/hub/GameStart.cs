@@ -19,8 +19,11 @@ public sealed class GameStart : ScriptBehaviour
     // Handed to the SDK once per process and reused.
     private static Action? s_onSdkLaunched;
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
         Guard("channel event handler", () => AppRoad.AttachChannelEventHandler?.Invoke(gameObject));
+        if (DevelopmentSwitch.IsOn) Guard("script error overlay", () => ScriptErrorOverlay.Ensure());
+    }
 
     protected override void Start()
     {

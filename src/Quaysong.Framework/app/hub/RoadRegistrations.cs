@@ -23,11 +23,12 @@ internal static class RoadRegistrations
         AppRoad.SecondPacketCount = static () => App.ResourcesUpdateManager.OnDownLoadFileCountTwo();
 
         // Lua host
+        Quaysong.Engine.Debug.ExceptionReporter = Quaysong.Framework.Scripting.ScriptErrors.ReportFromEngine;
         // A script error in the main entry, the logic files or Game.Initialize stops the road.
         AppRoad.StartUp.Add(AppRoad.StartUpOrder.InitLua, "InitLuaMgr", static () => { App.LuaMgr.InitLua(); App.LuaMgr.InitStart(); }, stopsRoad: true);
         AppRoad.StartUp.Add(AppRoad.StartUpOrder.LogicFiles, "LogicFiles", static () => { App.LuaMgr.DoFile("Logic/Game"); App.LuaMgr.DoFile("Logic/SocketManager"); }, stopsRoad: true);
         AppRoad.StartUp.Add(AppRoad.StartUpOrder.GameInitialize, "Game.Initialize", static () => Util.CallMethod("Game", "Initialize"), stopsRoad: true);
-        AppRoad.ShowRoadError = static failure => RoadErrorScreen.Show(SLanguageMoreLanguageMgr.Instance.GetLanguageChValBykey(more_language.SCRIPTS_START_FAILED), failure.Error.Message);
+        AppRoad.ShowRoadError = static failure => RoadErrorScreen.Show(SLanguageMoreLanguageMgr.Instance.GetLanguageChValBykey(more_language.SCRIPTS_START_FAILED), Quaysong.Framework.Scripting.ScriptErrors.Describe(failure.Error).Text);
         AppRoad.RestartRebuild.Add(AppRoad.RestartRebuildOrder.ResetLua, "LuaMgr.Reset", static () => App.LuaMgr.Reset());
         AppRoad.Shutdown.Add(AppRoad.ShutdownOrder.CloseLua, "LuaMgr.Close", static () => { if (LuaManager.HasInstance) App.LuaMgr.Close(); });
         AppRoad.CallScript = static (module, function, args) => Util.CallMethod(module, function, args);

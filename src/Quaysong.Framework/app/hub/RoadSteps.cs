@@ -41,7 +41,8 @@ public sealed class RoadSteps
             }
             catch (Exception e)
             {
-                Debug.LogError(_name + " step \"" + name + "\" failed: " + e);
+                if (Quaysong.Framework.Scripting.ScriptErrors.IsScriptError(e)) Quaysong.Framework.Scripting.ScriptErrors.Report(e, _name + " step \"" + name + "\"");
+                else Debug.LogError(_name + " step \"" + name + "\" failed: " + e);
                 if (stopsRoad) return new RoadStepFailure(_name, name, e);
             }
         }

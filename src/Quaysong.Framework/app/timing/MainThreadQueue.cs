@@ -44,7 +44,7 @@ public sealed class MainThreadQueue
                 }
                 catch (Exception e)
                 {
-                    BaseLogger.LogError("A main-thread callback failed: " + e);
+                    Quaysong.Framework.Scripting.ScriptErrors.ReportFailure(e, "main-thread callback");
                 }
             }
         }

@@ -43,7 +43,7 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
             }
             catch (LuaException e)
             {
-                BaseLogger.LogError(e.Message);
+                ScriptErrors.Report(e, "asset callback of " + name);
             }
             finally
             {
@@ -64,7 +64,7 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
             }
             catch (LuaException e)
             {
-                BaseLogger.LogError(e.Message);
+                ScriptErrors.Report(e, "asset callback of " + name);
             }
             finally
             {

@@ -145,7 +145,7 @@ public sealed partial class SocketClient
             catch (Exception e)
             {
                 // A script error of a module function: logged, and the other messages still go.
-                BaseLogger.LogError("Failed to process message. msgId : " + msg.msgId + ": " + e.Message);
+                Quaysong.Framework.Scripting.ScriptErrors.ReportFailure(e, "message handler of msgId " + msg.msgId);
             }
         }
     }

@@ -63,7 +63,7 @@ public sealed class LuaLooper : ScriptBehaviour
         }
         catch (LuaException ex)
         {
-            Debug.LogError(name + ": " + ex.Message);
+            ScriptErrors.Report(ex, name);
         }
     }
 

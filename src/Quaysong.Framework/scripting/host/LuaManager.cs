@@ -28,6 +28,8 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     public void InitLua()
     {
         if (luaState is not null) Close();
+        // Script errors caught by the engine (lifecycles, listeners, tasks) take the common shape.
+        Debug.ExceptionReporter ??= ScriptErrors.ReportFromEngine;
         luaLoader = new LuaLoader();
         luaState = new LuaState(ScriptLibraries());
         LuaPb.Register(luaState);

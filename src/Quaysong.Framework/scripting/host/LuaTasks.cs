@@ -141,7 +141,7 @@ internal static unsafe class LuaTasks
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            ScriptErrors.Report(e, "task");
         }
         finally
         {
@@ -187,7 +187,7 @@ public sealed class LuaTaskEnumerator : IEnumerator
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            ScriptErrors.Report(e, "task");
             return Done();
         }
         if (r.Length == 0 || r[0] is not true) return Done();
