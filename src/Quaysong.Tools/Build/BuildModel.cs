@@ -105,5 +105,8 @@ public sealed class BuildOptions
     /// <summary>Steps run after the registered ones (tests, one-off tools).</summary>
     public IReadOnlyList<IBuildStep> ExtraSteps { get; init; } = [];
 
+    /// <summary>A Lua file that does not compile is a warning instead of a failed build (for experiments).</summary>
+    public bool LuaSyntaxErrorsAsWarnings { get; init; }
+
     public int MaxParallelism { get; init; } = Environment.ProcessorCount;
 }

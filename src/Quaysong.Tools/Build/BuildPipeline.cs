@@ -12,6 +12,7 @@ public static class BuildPipeline
     public static readonly List<Func<IBuildStep>> Steps =
     [
         () => new ScanSourcesStep(),
+        () => new LuaSyntaxStep(),
         () => new AnalyseSourcesStep(),
         () => new ResolveDependenciesStep(),
         () => new ResConfigsStep(),

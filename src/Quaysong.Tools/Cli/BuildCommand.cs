@@ -20,12 +20,13 @@ public static class BuildCommand
         var versionFile = new Option<string?>("--version-file") { Description = "Version file (default: <source>/versions/version.json)" };
         var remote = new Option<string?>("--remote") { Description = "Folder of the remote tree <packageVersion>/<platform>/ (default: \"remote\" beside --out)" };
         var noRemote = new Option<bool>("--no-remote") { Description = "Lay out no remote tree" };
+        var luaWarnings = new Option<bool>("--lua-syntax-warnings") { Description = "A Lua file that does not compile is a warning, not a failed build" };
         var signingKey = new Option<string?>("--signing-key") { Description = "PEM file of the ECDSA P-256 key that signs the remote tree (default: $" + SigningKeyVariable + "; none: unsigned)" };
-        var command = new Command("build", "Build the packaged content tree from the game's sources.") { source, output, platform, rules, noCache, versionFile, remote, noRemote, signingKey };
+        var command = new Command("build", "Build the packaged content tree from the game's sources.") { source, output, platform, rules, noCache, versionFile, remote, noRemote, signingKey, luaWarnings };
         command.SetAction(parse => Run(
             parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(platform)!, parse.GetValue(rules), parse.GetValue(noCache),
             parse.GetValue(versionFile), parse.GetValue(noRemote) ? null : parse.GetValue(remote) ?? DefaultRemote(parse.GetValue(output)!),
-            parse.GetValue(signingKey) ?? NullIfEmpty(Environment.GetEnvironmentVariable(SigningKeyVariable))));
+            parse.GetValue(signingKey) ?? NullIfEmpty(Environment.GetEnvironmentVariable(SigningKeyVariable)), parse.GetValue(luaWarnings)));
         return command;
     }
 
@@ -40,7 +41,7 @@ public static class BuildCommand
     public static string DefaultRemote(string output) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output).TrimEnd('/', '\\'))!, "remote");
 
-    private static int Run(string source, string output, string platform, string? rules, bool noCache, string? versionFile, string? remote, string? signingKey)
+    private static int Run(string source, string output, string platform, string? rules, bool noCache, string? versionFile, string? remote, string? signingKey, bool luaSyntaxWarnings)
     {
         var target = PackagedFolder(output, platform);
         var warnings = new List<string>();
@@ -59,6 +60,7 @@ public static class BuildCommand
                         VersionFile = versionFile,
                         RemoteDirectory = remote,
                         SigningKeyFile = signingKey,
+                        LuaSyntaxErrorsAsWarnings = luaSyntaxWarnings,
                         UseCache = !noCache,
                         CacheDirectory = noCache ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, Path.GetFileName(Path.GetFullPath(output)) + ".cache", platform),
                         Progress = progress,

@@ -48,7 +48,7 @@ public static partial class ScriptErrors
     {
         var error = Describe(e, context);
         Record(error);
-        Debug.LogError(error.Text);
+        GameCore.BaseLogger.LogError(error.Text);
         return error;
     }
 
@@ -56,7 +56,7 @@ public static partial class ScriptErrors
     public static void ReportFailure(Exception e, string context)
     {
         if (IsScriptError(e)) Report(e, context);
-        else Debug.LogError(context + " failed: " + e);
+        else GameCore.BaseLogger.LogError(context + " failed: " + e);
     }
 
     /// <summary>The engine's exception hook: script errors take the common shape, others keep the engine's.</summary>
