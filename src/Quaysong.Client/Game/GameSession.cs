@@ -20,6 +20,9 @@ public sealed class GameSession : IAsyncDisposable
     /// <summary>The built-in game server's frame lines, in the data folder.</summary>
     public const string GameServerLogFile = "gameserver.log";
 
+    /// <summary>Exit code of <c>--exit-after-start</c> when the scripts stopped with an error.</summary>
+    public const int ScriptsFailedExitCode = 1;
+
     private GameSession(FrameworkSettings settings, SampleContentTrees? trees, ContentServer? server, string? contentServerUrl, EmbeddedGameServer? gameServer)
     {
         Settings = settings;
@@ -71,6 +74,7 @@ public sealed class GameSession : IAsyncDisposable
             }
         }
 
+        if (options.Development) { commandLine.Add("--" + SettingKeys.DevelopmentMode); commandLine.Add("true"); }
         var settings = FirstScene.Configure(commandLine);
         UseBuiltInResources(EnginePaths.ContentFolder);
 
@@ -144,6 +148,15 @@ public sealed class GameSession : IAsyncDisposable
             Debug.Log($"Scripts started {ms:F0} ms after the process started");
             if (exitAfterStart) Application.Quit();
         });
+        if (!exitAfterStart) return;
+        // Scripts that fail to start end a start-up check at once, and not with success.
+        var show = AppRoad.ShowRoadError;
+        AppRoad.ShowRoadError = failure =>
+        {
+            show?.Invoke(failure);
+            Debug.LogError($"The scripts did not start (--exit-after-start); exit code {ScriptsFailedExitCode}.");
+            Application.Quit(ScriptsFailedExitCode);
+        };
     }
 
     public async ValueTask DisposeAsync()

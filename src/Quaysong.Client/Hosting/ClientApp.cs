@@ -20,6 +20,10 @@ public static class ClientApp
     public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
     public const string LongestFrameLine = "Longest frame {0:F1} ms (frame {1} of {2})";
+    public const string FramesRanOutLine = "The run reached its last frame ({0}) before the scripts started (--exit-after-start); exit code {1}.";
+
+    /// <summary>Exit code of a run whose frames ran out before its exit condition.</summary>
+    public const int FramesRanOutExitCode = 3;
 
     /// <summary>The window of the running client, or null (headless, or not running).</summary>
     public static RaylibWindow? CurrentWindow { get; private set; }
@@ -55,7 +59,12 @@ public static class ClientApp
                 window.SaveScreenshot(shot);
                 Debug.Log($"Screenshot saved to {Path.GetFullPath(shot)}");
             }
-            return 0;
+            if (options.ExitAfterStart && !host.QuitRequested)
+            {
+                Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, FramesRanOutLine, frames.Count, FramesRanOutExitCode));
+                return FramesRanOutExitCode;
+            }
+            return Application.exitCode;
         }
         finally
         {

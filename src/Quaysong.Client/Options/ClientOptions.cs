@@ -65,6 +65,9 @@ public sealed record ClientOptions
     /// <summary>Quit once the scripts have started (<c>Game.Initialize</c> ran): start-up measurements.</summary>
     public bool ExitAfterStart { get; init; }
 
+    /// <summary>Development mode (the "DevelopmentMode" setting for this run).</summary>
+    public bool Development { get; init; }
+
     /// <summary>Press the update screen's single button whenever it shows (download offer, retry).</summary>
     public bool Unattended { get; init; }
 

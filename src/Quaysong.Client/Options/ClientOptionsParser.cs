@@ -32,6 +32,7 @@ public static class ClientOptionsParser
           --game-server HOST:PORT use this game server instead of the built-in one (a setting; docs/game-server.md)
           --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
           --unattended            accept the update screen's offers and retries without a click
+          --dev                   development mode: the error overlay (F9) and the other script developer's tools
           -h, --help              show this help
         Settings (docs/settings.md) are accepted as options too, e.g. --is-sdk-login false.
         """;
@@ -59,7 +60,8 @@ public static class ClientOptionsParser
                 case "--headless": o = o with { Headless = true }; break;
                 case "--frames": o = o with { Frames = PositiveInt(arg, Value()) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(arg, Value()) }; break;
-                case "--data": o = o with { DataFolder = NonEmpty(arg, Value()) }; break;
+                case "--data": o = o with { DataFolder = Folder(arg, Value()) }; break;
+                case "--dev": o = o with { Development = true }; break;
                 case "--fps": o = o with { FrameRate = PositiveInt(arg, Value()) }; break;
                 case "--size":
                     var (w, h) = Size(Value());
@@ -119,6 +121,13 @@ public static class ClientOptionsParser
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new OptionsException($"{name} takes an http:// or https:// address, not '{text}'.");
+        return text;
+    }
+
+    private static string Folder(string name, string text)
+    {
+        text = NonEmpty(name, text);
+        if (File.Exists(text)) throw new OptionsException($"{name} takes a folder, and '{text}' is a file.");
         return text;
     }
 

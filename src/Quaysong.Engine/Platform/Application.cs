@@ -82,6 +82,16 @@ public static class Application
     /// <summary>Asks the host to end after the current frame; the quit notifications follow.</summary>
     public static void Quit() => Runtime.EngineHost.Current?.RequestQuit();
 
+    /// <summary>As <see cref="Quit()"/>, and the process ends with this exit code (a script test's verdict).</summary>
+    public static void Quit(int exitCode)
+    {
+        Application.exitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>The exit code the process ends with once the host stops; 0 unless someone set it.</summary>
+    public static int exitCode { get; set; }
+
     internal static void RaiseLog(string message, string stack, LogSeverity type)
     {
         Notify(loggedFromAnyThread, message, stack, type);

@@ -18,6 +18,20 @@ public sealed class GameOptionsTests
         Assert.False(o.Demo);
         Assert.Equal(ClientOptions.DefaultContentRate, ClientOptionsParser.Parse([]).ContentRate);
         Assert.True(ClientOptionsParser.Parse(["--demo"]).Demo);
+        Assert.True(ClientOptionsParser.Parse(["--dev"]).Development);
+        Assert.False(ClientOptionsParser.Parse(["--development-mode", "true"]).Development); // the setting's own name passes through to the framework
+    }
+
+    [Fact]
+    public void Data_naming_a_file_says_it_must_be_a_folder()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var e = Assert.Throws<OptionsException>(() => ClientOptionsParser.Parse(["--data", file]));
+            Assert.Contains("takes a folder", e.Message);
+        }
+        finally { File.Delete(file); }
     }
 
     [Theory]
