@@ -186,7 +186,13 @@ public static unsafe partial class LuaStack
     public static string? CheckString(IntPtr L, int i)
     {
         int t = lua_type(L, i);
-        if (t == LUA_TSTRING) return ToStringAt(L, i);
+        if (t == LUA_TSTRING)
+        {
+            // A short argument is usually a path or a name the script passes every frame: no new string for it.
+            nuint len;
+            byte* p = lua_tolstring(L, i, &len);
+            return LuaState.Get(L).StringReads.Read(p, checked((int)len));
+        }
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TNUMBER)
         {

@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal readonly LuaObjects Objects = new();
     internal readonly LuaStringCache Strings = new();
+    internal readonly LuaStringReads StringReads = new();
     internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> Delegates = new();
     private int _delegatePruneAt = 256;
 
