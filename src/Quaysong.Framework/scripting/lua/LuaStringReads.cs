@@ -11,14 +11,15 @@ namespace Quaysong.Framework.Scripting;
 internal sealed unsafe class LuaStringReads
 {
     public const int MaxLength = 64;
-    private const int Size = 256;
+    private const int Size = 1024;
     private readonly byte[]?[] _bytes = new byte[Size][];
     private readonly string?[] _texts = new string?[Size];
 
     public string Read(byte* p, int len)
     {
         if (len > MaxLength) return Encoding.UTF8.GetString(p, len);
-        int slot = (int)(((nuint)p >> 4) ^ (nuint)len) & (Size - 1);
+        // Lua's strings lie a few dozen bytes apart; a multiplicative hash spreads their addresses over the slots.
+        int slot = (int)(((ulong)p * 0x9E3779B97F4A7C15UL) >> 54);
         var span = new ReadOnlySpan<byte>(p, len);
         var known = _bytes[slot];
         if (known is not null && span.SequenceEqual(known)) return _texts[slot]!;

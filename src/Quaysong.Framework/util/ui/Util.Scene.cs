@@ -8,6 +8,9 @@ namespace GameLogic;
 // Scene chores of the scripts: re-parenting children, rectangles, animator lengths, the browser, mixers.
 public static partial class Util
 {
+    /// <summary>Offered to the scripts for their own search paths; the framework does not read it.</summary>
+    public static List<string> luaPaths = new();
+
     /// <summary>The audio mixer asset that <see cref="SetAudioMixer"/> routes sources through.</summary>
     public const string AudioMixerName = "GameAudioMixer";
 
