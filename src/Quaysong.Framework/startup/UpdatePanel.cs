@@ -122,6 +122,8 @@ public sealed class UpdatePanel : ScriptBehaviour
                 break;
             case ResourcesUpdateState.Success:
                 SaveVersion(param as VersionPar);
+                // The resources are final: the scripts' protocol schema is built while the global resources load.
+                LuaManager.PrepareProtoSchema();
                 Finish();
                 SdkCustomEvent.CustomEvent(EventUpdateFinished);
                 break;

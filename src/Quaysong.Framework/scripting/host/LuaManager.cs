@@ -49,13 +49,34 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     }
 
     // The schema the content build ships: the updated copy first, else the packaged one.
-    private static void LoadProtoSchema(LuaState state)
+    private static string? ProtoSchemaPath()
     {
         foreach (var root in new[] { AppConst.PersistentDataPath, AppConst.StreamPath })
         {
             if (string.IsNullOrEmpty(root)) continue;
             string path = Path.Combine(root, ProtoSchemaFile);
-            if (!File.Exists(path)) continue;
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Builds the protocol schema on a worker thread once the resources are final (the update pass
+    /// succeeded), so the frame that starts the scripts does not parse it; <see cref="InitLua"/>
+    /// takes the result when the file is still the one read.
+    /// </summary>
+    [LuaIgnore]
+    public static void PrepareProtoSchema() => ProtoSchemaPreparation.Start(ProtoSchemaPath());
+
+    private static void LoadProtoSchema(LuaState state)
+    {
+        if (ProtoSchemaPath() is { } path)
+        {
+            if (ProtoSchemaPreparation.Take(path) is { } prepared)
+            {
+                LuaPb.LoadPrepared(state, prepared);
+                return;
+            }
             try
             {
                 LuaPb.LoadDescriptorSet(state, File.ReadAllBytes(path));
@@ -64,7 +85,6 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
             {
                 BaseLogger.LogError("LuaManager: the protocol schema " + path + " does not load: " + e.Message);
             }
-            return;
         }
     }
 

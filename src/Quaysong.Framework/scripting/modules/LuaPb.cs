@@ -19,7 +19,7 @@ public static unsafe class LuaPb
 {
     private sealed class PbError(string message) : Exception(message);
 
-    private sealed class Registry
+    internal sealed class Registry
     {
         public readonly List<(string Name, FileDescriptorProto Proto)> Files = new();
         public readonly Dictionary<string, MessageDescriptor> Messages = new(StringComparer.Ordinal);
@@ -54,6 +54,34 @@ public static unsafe class LuaPb
     {
         var reg = s_registries.GetValue(s, static _ => new Registry());
         LoadInto(reg, data);
+    }
+
+    /// <summary>A descriptor set built into message and enum indexes without a Lua state (any thread).</summary>
+    public sealed class PreparedSchema
+    {
+        internal PreparedSchema(Registry registry) => Registry = registry;
+
+        internal Registry Registry { get; }
+    }
+
+    /// <summary>Builds what <see cref="LoadDescriptorSet"/> builds, on any thread; a bad schema throws as it does.</summary>
+    public static PreparedSchema Prepare(byte[] data)
+    {
+        var reg = new Registry();
+        LoadInto(reg, data);
+        return new PreparedSchema(reg);
+    }
+
+    /// <summary>Gives a state the schema <see cref="Prepare"/> built, as if it had loaded the same bytes into a fresh state.</summary>
+    public static void LoadPrepared(LuaState s, PreparedSchema prepared)
+    {
+        var reg = s_registries.GetValue(s, static _ => new Registry());
+        var from = prepared.Registry;
+        reg.Files.Clear();
+        reg.Files.AddRange(from.Files);
+        Swap(reg.Messages, from.Messages);
+        Swap(reg.Enums, from.Enums);
+        Swap(reg.Defaults, from.Defaults);
     }
 
     // ---- loading -----------------------------------------------------------------------------
