@@ -92,3 +92,38 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(0f, Util.GetAnimatorTime(new GameObject("a").AddComponent<Quaysong.Engine.Animation.Animator>()));
     }
 }
+
+public sealed class PuppetColorTests : IDisposable
+{
+    private readonly FrameworkHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void APuppetsTintGoesThroughItsRenderersBlockAndGlides()
+    {
+        var puppet = new GameObject("deckhand").AddComponent<Quaysong.Engine.Skeletal.Puppet>();
+        var renderer = puppet.GetComponent<MeshRenderer>()!;
+        Assert.Equal(Color.white, Util.GetColor_Rigma(puppet));
+
+        Util.SetColor_Rigma(puppet, new Color(1, 0, 0, 1));
+        var block = new PropertyBlock();
+        renderer.GetBlock(block);
+        Assert.Equal(new Color(1, 0, 0, 1), block.GetColor("_Color"));
+        Assert.Equal(new Color(1, 0, 0, 1), Util.GetColor_Rigma(puppet));
+
+        var glide = Util.DoColor_Rigma(puppet, new Color(0, 0, 1, 1), 0.5f);
+        glide.Eased(Quaysong.Engine.Tweening.EaseCurve.Linear);
+        _host.Step(40, 1f / 60f);
+        Assert.Equal(new Color(0, 0, 1, 1), Util.GetColor_Rigma(puppet));
+
+        Util.DoColor_Rigma(puppet, Color.white, new Color(0, 1, 0, 1), 1f);
+        Util.DoColor_Rigma(puppet, new Color(0, 0, 0, 1), 1f);      // kills the one before
+        Assert.Equal(1, Quaysong.Engine.Tweening.Glides.CountOf(puppet));
+
+        var bare = new GameObject("bare").AddComponent<Quaysong.Engine.Skeletal.Puppet>();
+        EngineObject.DestroyImmediate(bare.GetComponent<MeshRenderer>());
+        Util.SetColor_Rigma(bare, new Color(1, 0, 0, 1));
+        Assert.Equal(Color.white, Util.GetColor_Rigma(bare));
+    }
+}

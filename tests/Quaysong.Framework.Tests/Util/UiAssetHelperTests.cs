@@ -59,6 +59,20 @@ public sealed class UiAssetHelperTests : IDisposable
     }
 
     [Fact]
+    public void AUiPuppetSwitchesBetweenTheDefaultAndTheGrayMaterialOnly()
+    {
+        var puppet = GameObject.CreateUI("portrait").AddComponent<Quaysong.Engine.Skeletal.PuppetGraphic>();
+        Util.SetRigmaGray(puppet, true);
+        Assert.Equal(Util.GrayMaterialName, puppet.material.name);
+        Util.SetRigmaGray(puppet, false);
+        Assert.Same(Graphic.defaultGraphicMaterial, puppet.material);
+        var own = new Material("UI/Default") { name = "own" };
+        puppet.material = own;
+        Util.SetRigmaGray(puppet, true);
+        Assert.Same(own, puppet.material);
+    }
+
+    [Fact]
     public void ToGrayAndDisableButtonUseTheGrayMaterialAndTheBlueCue()
     {
         var image = GameObject.CreateUI("img").AddComponent<Image>();
