@@ -354,6 +354,15 @@ def main():
     ui_piece('art/login/login_panel.png', 96, 96, 20, hexc('#fffaf0'), hexc('#efe2c8'), hexc('#b8894a'), 3.0, alpha=0.95)
     ui_piece('art/login/login_button.png', 96, 48, 22, hexc('#6fc3b2'), hexc('#2f8d84'), hexc('#e6fff8'), 2.0, shine=0.3)
     fade_plate('art/login/login_plate.png', 256, 64, hexc('#0b1e2e'), 0.55)
+    # The main city (bundle lz4/city): its harbour at dusk, the event banner's pages, the plates.
+    harbour('art/city/city_scene.png', 1280, 720, SUNSET, 53, 60, (980, 380, 52))
+    event_banner('art/city/city_banner_0.png', 480, 160, 17)
+    event_banner('art/city/city_banner_1.png', 480, 160, 29)
+    ui_piece('art/city/city_plate.png', 96, 96, 18, hexc('#1f2447'), hexc('#12152b'), gold, 3.0, alpha=0.88)
+    ui_piece('art/city/city_button.png', 96, 96, 30, hexc('#f7d98b'), hexc('#d08a2b'), hexc('#fff2c4'), 3.0, shine=0.25)
+    # The banner's page dots, under the names the paging component loads.
+    glow_dot('art/city/Dian_01.png', 24, hexc('#8c93b0'))
+    glow_dot('art/city/Dian_02.png', 24, hexc('#ffe08a'))
     # What the update brings (only on the content server).
     event_banner('patch/art/event_banner.png', 720, 240, 5)
 

@@ -3,7 +3,11 @@
 print("Logic/Game loaded")
 
 require "Logic.Panels"
+require "Logic.Texts"
 require "Logic.LoginPanel"
+require "Logic.CityPanel"
+require "Logic.PopupTipPanel"
+require "Logic.LoginManager"
 require "Logic.SettingsPopup"
 require "Logic.ShowcasePanel"
 
@@ -41,6 +45,7 @@ end
 function Game.Restart()
     print("Game.Restart")
     LoginPanel.Close()
+    CityPanel.Close()
     App.Instance:ReStart()
 end
 

@@ -1,8 +1,8 @@
 -- The first screen after the update: the title, what the update brought (the event banner), and
 -- the login button. With SDK login on the button signs in through the channel SDK; otherwise it
 -- enters as a guest. After the login the game server connection starts (SocketManager); its
--- state shows in the status line, the chat box opens once the server let us in, and the retry
--- button shows when the connection is lost for good.
+-- state shows in the status line, and the retry button shows when the connection is lost for
+-- good. Once the server let us in, the button enters the main city.
 
 LoginPanel = {}
 local this = LoginPanel
@@ -28,6 +28,10 @@ function LoginPanel.Open()
     -- The object's name is the script table LuaBehaviour calls.
     go.name = ASSET
     go:AddComponent(typeof(LuaBehaviour))
+end
+
+function LoginPanel.IsOpen()
+    return this.gameObject ~= nil and not IsNull(this.gameObject)
 end
 
 function LoginPanel.Close()
@@ -62,12 +66,7 @@ function LoginPanel.Awake(obj)
     end)
     SoundManager.Instance:PlayMusic("bgm_login")
     this.status = text("Network/Status")
-    this.chat = find("Network/Chat")
-    this.chatLines = text("Network/Chat/Lines")
-    this.chatInput = Util.Get(this.gameObject, "Network/Chat/Input", typeof(InputField))
     this.retry = find("Network/Retry")
-    this.lines = {}
-    Util.AddOnceClick(find("Network/Chat/Send"), LoginPanel.OnSendClick)
     Util.AddOnceClick(this.retry, function() SocketManager.Retry() end)
     SocketManager.AddListener(LoginPanel)
     LoginPanel.ShowEvent()
@@ -133,7 +132,8 @@ function LoginPanel.OnStartClick(go)
     SoundManager.Instance:PlayAudio("click")
     if this.loggedIn then
         if SocketManager.state == "online" then
-            this.welcome.text = "已进入琴港\n在聊天框里和大家打个招呼吧"
+            LoginPanel.Close()
+            CityPanel.Open(this.who)
         elseif SocketManager.state == "offline" then
             SocketManager.Retry()
         end
@@ -144,6 +144,7 @@ function LoginPanel.OnStartClick(go)
         return
     end
     this.welcome.text = "正在登录…"
+    this.loggingIn = true
     local sdk = SDKManager.Instance
     sdk.onLoginCallback = LoginPanel.OnSdkLogin
     sdk:Login()
@@ -153,19 +154,37 @@ end
 function LoginPanel.OnSdkLogin(data)
     if this.gameObject == nil or IsNull(this.gameObject) then return end
     local ok, rest = string.match(data or "", "^(%d)#(.*)$")
+    this.loggingIn = false
     if ok ~= "1" then
         this.welcome.text = "登录失败，请重试"
         return
     end
     local userId, token = string.match(rest, "^(.-)#sign#(.*)$")
     userId = userId or rest
-    LoginPanel.LoggedIn(userId, userId, token or "")
+    -- The name the player typed is the one the game shows; the id is the account.
+    local name = SDKManager.Instance.UserName
+    if name == nil or name == "" then name = userId end
+    LoginPanel.LoggedIn(name, userId, token or "")
+end
+
+-- The framework's tip for a channel answer that is no login (cancelled, failed): the panel shows
+-- it and the button tries again.
+function LoginPanel.ShowTip(line)
+    if not LoginPanel.IsOpen() then return end
+    this.loggingIn = false
+    if this.loggedIn then
+        this.status.text = line
+        return
+    end
+    this.welcome.text = line .. "\n请重试"
+    this.buttonText.text = AppConst.isSDKLogin and "登 录" or "进入游戏"
 end
 
 -- The channel login is done: show it, and connect to the game server with its account and token.
 function LoginPanel.LoggedIn(who, account, token)
     this.loggedIn = true
     this.account = account
+    this.who = who
     this.welcome.text = "登录成功\n" .. who
     this.buttonText.text = "进入游戏"
     print("LoginPanel: logged in as " .. who)
@@ -183,6 +202,10 @@ local STATES = {
     offline = "未连接",
 }
 
+function LoginPanel.StateText(state)
+    return STATES[state] or tostring(state)
+end
+
 function LoginPanel.OnNetState(state, detail)
     if this.gameObject == nil or IsNull(this.gameObject) then return end
     local line = STATES[state] or state
@@ -190,38 +213,16 @@ function LoginPanel.OnNetState(state, detail)
     this.status.text = line
     -- Without a configured server there is nothing to retry.
     this.retry:SetActive(state == "offline" and this.loggedIn and SocketManager.client ~= nil)
-    if state ~= "online" then this.chatInput.interactable = false else this.chatInput.interactable = true end
 end
 
 function LoginPanel.OnGameLogin(reply)
     if this.gameObject == nil or IsNull(this.gameObject) then return end
-    this.chat:SetActive(true)
-    LoginPanel.AddLine("已进入服务器，在线 " .. tostring(reply.online) .. " 人")
+    this.welcome.text = "登录成功\n" .. tostring(this.who) .. "\n在线 " .. tostring(reply.online) .. " 人"
 end
 
-function LoginPanel.OnChat(message)
-    LoginPanel.AddLine(message.from_nickname .. "：" .. message.text)
-end
-
-function LoginPanel.OnNotice(notice)
-    LoginPanel.AddLine("【公告】" .. notice.text)
-end
-
+-- A refused game login (or another error the server sends) shows on the status line; the
+-- connection's retry stays.
 function LoginPanel.OnNetError(info)
-    if info.text ~= nil and info.text ~= "" then LoginPanel.AddLine("（" .. info.text .. "）") end
-end
-
--- The chat box keeps the last lines that fit.
-function LoginPanel.AddLine(line)
     if this.gameObject == nil or IsNull(this.gameObject) then return end
-    local lines = this.lines
-    lines[#lines + 1] = line
-    while #lines > 8 do table.remove(lines, 1) end
-    this.chatLines.text = table.concat(lines, "\n")
-end
-
-function LoginPanel.OnSendClick(go)
-    local line = this.chatInput.text
-    if line == nil or line == "" then return end
-    if SocketManager.SendChat(line) then this.chatInput.text = "" end
+    if info.text ~= nil and info.text ~= "" then this.status.text = "（" .. info.text .. "）" end
 end

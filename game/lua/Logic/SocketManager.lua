@@ -125,6 +125,15 @@ function SocketManager.Connect(account, token, nickname)
     this.client:TryConnect()
 end
 
+-- Leaves the game server (a logout): the link closes without a reconnection; Connect starts again.
+function SocketManager.Disconnect()
+    this.waitReconnect = nil
+    this.attempts = 0
+    if this.client ~= nil then this.client:Close() end
+    AppConst.UserId, AppConst.Token = 0, 0
+    if this.state ~= "idle" then setState("idle", "") end
+end
+
 -- The retry prompt's button: one more attempt, the counter of automatic attempts starts again.
 function SocketManager.Retry()
     if this.client == nil then return end

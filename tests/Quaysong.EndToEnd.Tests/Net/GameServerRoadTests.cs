@@ -41,12 +41,31 @@ public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
         lock (_serverLog) return _serverLog.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    private static string ChatLines => GameObject.Find("LoginPanel/Network/Chat/Lines")!.GetComponent<Text>()!.text;
+    // The city's chat lines, top to bottom.
+    private static string ChatLines
+    {
+        get
+        {
+            var lines = GameObject.Find("CityPanel/Chat/Lines")!.transform;
+            return string.Join("\n", Enumerable.Range(0, lines.childCount).Select(i => lines.GetChild(i).GetComponent<InlineText>()!.text));
+        }
+    }
 
-    private static string Status => GameObject.Find("LoginPanel/Network/Status")!.GetComponent<Text>()!.text;
+    // The captions of the city's banner pages.
+    private static string BannerText
+    {
+        get
+        {
+            var grid = GameObject.Find("CityPanel/Banner/View/Grid")!.transform;
+            return string.Join("\n", Enumerable.Range(0, grid.childCount).Select(i => grid.GetChild(i).Find("Caption")!.GetComponent<Text>()!.text));
+        }
+    }
 
-    // Update offer, download, login panel, the channel login, then the game server's login.
-    private static void UntilOnline(RoadHost road)
+    private static string Status => (GameObject.Find("CityPanel/Chat/Status") ?? GameObject.Find("LoginPanel/Network/Status"))!.GetComponent<Text>()!.text;
+
+    // Update offer, download, login panel, the channel login, the game server's login, then the
+    // start button once more into the city.
+    private static void UntilOnline(RoadHost road, bool intoCity = true)
     {
         road.StepUntil(() => road.Prompt is not null, "the download offer");
         road.ClickPrompt(2);
@@ -54,6 +73,10 @@ public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
         road.Step(2);
         road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
         road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+        if (!intoCity) return;
+        road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+        road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        road.StepSeconds(1); // the entrance tweens
     }
 
     [Fact]
@@ -66,21 +89,22 @@ public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
         Assert.Equal(account, session.Player!.Account);
         Assert.Equal((long)session.Player.UserId, road.LuaValue("AppConst.UserId"));
         Assert.StartsWith("已连接", Status);
-        Assert.True(GameObject.Find("LoginPanel/Network/Chat")!.activeSelf);
+        // The name the player typed is the name the game and the server show.
+        Assert.Equal(road.Dialogs.UserName, session.Player.Nickname);
 
-        // A line typed into the panel goes out, comes back as a push and shows; the push is acknowledged.
-        var input = GameObject.Find("LoginPanel/Network/Chat/Input")!.GetComponent<InputField>()!;
+        // A line typed into the city's chat goes out, comes back as a push and shows; the push is acknowledged.
+        var input = GameObject.Find("CityPanel/Chat/Input")!.GetComponent<InputField>()!;
         input.text = "大家好";
-        road.Click(GameObject.Find("LoginPanel/Network/Chat/Send")!);
-        road.StepUntil(() => ChatLines.Contains(account + "：大家好", StringComparison.Ordinal), "the chat line");
+        road.Click(GameObject.Find("CityPanel/Chat/Send")!);
+        road.StepUntil(() => ChatLines.Contains(road.Dialogs.UserName + "：大家好", StringComparison.Ordinal), "the chat line");
         Assert.Equal("", input.text);
         road.StepUntil(() => session.Pushes.Acknowledged == 1, "the chat push acknowledgement");
         Assert.Equal(1, ServerLines("<- msg=3001 "));
         Assert.Equal(1, ServerLines("<- msg=10046 sid=1 "));
 
-        // A notice push shows in the chat box and is acknowledged with its own sequence number.
+        // A notice push becomes a page of the city's banner and is acknowledged with its own sequence number.
         Assert.Equal(1, _server.PushNotice("维护通知"));
-        road.StepUntil(() => ChatLines.Contains("【公告】维护通知", StringComparison.Ordinal), "the notice");
+        road.StepUntil(() => BannerText.Contains("【公告】维护通知", StringComparison.Ordinal), "the notice");
         road.StepUntil(() => session.Pushes.Acknowledged == 2, "the notice acknowledgement");
         Assert.Equal((0, 0L), (session.Pushes.Waiting, session.Pushes.Unexpected));
 
@@ -92,7 +116,7 @@ public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
     public async Task A_dropped_connection_reconnects_on_its_own_and_the_retry_button_comes_after_the_automatic_attempts()
     {
         await using var road = await Launch();
-        UntilOnline(road);
+        UntilOnline(road, intoCity: false);
         var first = _server.Sessions.Single();
 
         first.Close("test: drop the client");
@@ -179,7 +203,7 @@ public sealed class GameServerRoadTests(SampleBuild build) : IAsyncLifetime
         var session = _server.Sessions.Single();
         for (int i = 1; i <= 60; i++) _server.PushNotice("n" + i);
         road.StepUntil(() => session.Pushes.Acknowledged == 60, "sixty acknowledgements");
-        Assert.Contains("【公告】n60", ChatLines);
+        Assert.Contains("【公告】n60", BannerText);
         Assert.Equal((0, 0L, 0L), (session.Pushes.Waiting, session.Pushes.Unexpected, session.Pushes.Missed));
     }
 }

@@ -56,12 +56,14 @@ public sealed class TesselLogicEventHandle : ChannelSdkListener
     {
         showLog(nameof(onLoginSuccess), UserText(user));
         BaseLogger.Log("callFunctionWithResult is " + ChannelSdk.Current?.CallFunctionWithResult(0));
+        SDKManager.Instance.UserName = user.UserName;
         SDKManager.Instance.LoginCallback("1#" + user.UserId + LoginToken.SignMarker + user.Token);
     }
 
     public override void onSwitchAccountSuccess(ChannelUserInfo user)
     {
         showLog(nameof(onSwitchAccountSuccess), UserText(user));
+        SDKManager.Instance.UserName = user.UserName;
         LogOutScripts();
     }
 
@@ -74,6 +76,7 @@ public sealed class TesselLogicEventHandle : ChannelSdkListener
     public override void onLogoutSuccess()
     {
         showLog(nameof(onLogoutSuccess), "");
+        SDKManager.Instance.UserName = "";
         LogOutScripts();
     }
 

@@ -49,6 +49,9 @@ public sealed class SDKManager : FerroxSingleton<SDKManager>
 
     public bool IsInit { get; private set; }
 
+    /// <summary>The name the player signed in with at the channel's last login ("" before one or after a logout): the name the game shows.</summary>
+    public string UserName { get; set; } = "";
+
     /// <summary>Installs the platform proxy, starts the device services and initialises the channel SDK.</summary>
     public void Initialize()
     {

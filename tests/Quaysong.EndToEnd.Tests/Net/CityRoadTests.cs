@@ -1,0 +1,122 @@
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+using Quaysong.EndToEnd.Tests.Support;
+using Quaysong.Framework.Net;
+using Quaysong.Framework.Platform;
+using Quaysong.Tools.GameServe;
+
+namespace Quaysong.EndToEnd.Tests.Net;
+
+/// <summary>
+/// The login's answers and the main city against a real development game server: a cancelled
+/// channel login shows its tip and the next try gets in, the city shows the typed name and its
+/// banner, a chat line goes across to a second client, the logout goes back to the login panel and
+/// nothing of the city stays loaded.
+/// </summary>
+[Collection(RoadCollection.Name)]
+public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
+{
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await GameServer.StartAsync(new GameServerOptions
+    {
+        Key = new TeaKey(11, -22, 33, int.MinValue),
+        NoticeInterval = TimeSpan.Zero,
+    });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private Task<RoadHost> Launch() => RoadHost.LaunchAsync(build, settings: new Dictionary<string, string>
+    {
+        [SettingKeys.GameServer] = _server.Address,
+        [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
+    });
+
+    private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("no object " + path);
+
+    private static string TextOf(string path) => Find(path).GetComponent<Text>()!.text;
+
+    private static void UntilLoginPanel(RoadHost road)
+    {
+        road.StepUntil(() => road.Prompt is not null, "the download offer");
+        road.ClickPrompt(2);
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
+        road.Step(2);
+    }
+
+    private static void IntoCity(RoadHost road)
+    {
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        road.StepSeconds(1); // the entrance tweens
+    }
+
+    private static bool TemplateHeld(string name) =>
+        ResourcesManager.Instance.Loader is ResMgr.RuntimeResLoader loader
+        && loader.ResMap.Keys.Any(k => k.Equals(name, StringComparison.OrdinalIgnoreCase));
+
+    [Fact]
+    public async Task A_cancelled_login_shows_its_tip_the_retry_gets_into_the_city_and_the_logout_returns_to_the_login_panel()
+    {
+        await using var road = await Launch();
+        UntilLoginPanel(road);
+
+        // An empty name is the channel's cancellation: the tip shows and the button stays a login.
+        road.Dialogs.UserName = "";
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.StepUntil(() => TextOf("LoginPanel/Panel/Welcome").Contains("用户取消登录", StringComparison.Ordinal), "the cancellation tip");
+        Assert.Equal(1, road.CountLog("PopupTipPanel.ShowTip 登录失败用户取消登录"));
+        Assert.Empty(_server.Sessions);
+
+        road.Dialogs.UserName = "海鸥";
+        IntoCity(road);
+        Assert.Equal("海鸥", TextOf("CityPanel/Profile/Name"));
+        Assert.Contains("1", TextOf("CityPanel/Profile/Level"));
+        Assert.Equal("海鸥", _server.Sessions.Single(s => s.Player is not null).Player!.Nickname);
+        Assert.True(TemplateHeld("CityPanel"));
+
+        // The two event pages page by themselves; a notice adds a third and the banner turns to it.
+        var pager = Find("CityPanel/Banner/View").GetComponent<UUICenterOnChild>()!;
+        Assert.Equal(2, pager.GetTotalPages());
+        _server.PushNotice("港口今晚有烟花");
+        road.StepUntil(() => pager.GetTotalPages() == 3, "the notice page");
+        Assert.Equal(2, pager.GetCurrentPageIndex());
+        Assert.Contains("港口今晚有烟花", Find("CityPanel/Banner/View/Grid").transform.GetChild(2).Find("Caption")!.GetComponent<Text>()!.text);
+
+        // The logout leaves the server and goes back to the login panel; the city is released.
+        road.Click(Find("CityPanel/Buttons/LogoutButton"));
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && GameObject.Find("CityPanel") is null, "the login panel again");
+        Assert.Equal("idle", road.LuaValue("SocketManager.state"));
+        Assert.False(TemplateHeld("CityPanel"));
+        road.StepUntil(() => _server.Sessions.All(s => s.IsClosed), "the session's end on the server");
+
+        // And the next login gets in again.
+        road.Step(2);
+        IntoCity(road);
+        Assert.Equal("海鸥", TextOf("CityPanel/Profile/Name"));
+    }
+
+    [Fact]
+    public async Task The_city_background_covers_the_window_in_any_shape()
+    {
+        await using var road = await Launch();
+        UntilLoginPanel(road);
+        IntoCity(road);
+        foreach (var (sw, sh) in new[] { (1280, 720), (900, 900), (1600, 500) })
+        {
+            Screen.SetResolution(sw, sh);
+            road.Step(2);
+            var canvas = (RectTransform)Find("CityPanel").transform;
+            var background = (RectTransform)Find("CityPanel/Background").transform;
+            float w = canvas.rect.width, h = canvas.rect.height;
+            var size = background.sizeDelta;
+            Assert.True(size.X >= w - 0.5f && size.Y >= h - 0.5f, $"{size} inside {w}x{h}");
+            Assert.Equal(1280f / 720f, size.X / size.Y, 3);
+            // One side fits exactly: cover, not larger than needed.
+            Assert.True(Math.Abs(size.X - w) < 0.5f || Math.Abs(size.Y - h) < 0.5f, $"{size} over {w}x{h}");
+        }
+    }
+}
