@@ -1,5 +1,6 @@
--- The settings popup: music and effect switches with their volumes. The sound manager keeps the
--- switches and volumes in the preferences, so they survive a restart of the client.
+-- The settings popup: music and effect switches with their volumes, the language (one of six, taken
+-- into use by a restart) and the restart. The sound manager keeps the switches and volumes in the
+-- preferences, so they survive a restart of the client.
 
 SettingsPopup = {}
 local this = SettingsPopup
@@ -36,6 +37,22 @@ function SettingsPopup.Awake(obj)
     behaviour:AddToggle(effectToggle.gameObject, function(on) sound.IsPlayAudio = on end)
     musicSlider.onValueChanged:AddListener(function(v) sound.MusicVolume = v end)
     effectSlider.onValueChanged:AddListener(function(v) sound.AduioVolume = v end)
+    -- The language button steps through the six; the choice is stored and the restart applies it.
+    this.language = Texts.Index()
+    local languageText = component("Panel/LanguageButton/Text", Text)
+    languageText.text = Texts.names[this.language + 1]
+    component("Panel/RestartButton/Text", Text).text = Texts.Get("restart")
+    behaviour:AddClick(find("Panel/LanguageButton"), function()
+        sound:PlayAudio("click")
+        this.language = (this.language + 1) % #Texts.names
+        Texts.Choose(this.language)
+        languageText.text = Texts.names[this.language + 1]
+    end)
+    behaviour:AddClick(find("Panel/RestartButton"), function()
+        sound:PlayAudio("click")
+        SettingsPopup.Close()
+        Game.Restart()
+    end)
     behaviour:AddClick(find("Panel/CloseButton"), function()
         sound:PlayAudio("click")
         SettingsPopup.Close()

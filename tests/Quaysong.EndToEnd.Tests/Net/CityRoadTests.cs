@@ -119,4 +119,32 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
             Assert.True(Math.Abs(size.X - w) < 0.5f || Math.Abs(size.Y - h) < 0.5f, $"{size} over {w}x{h}");
         }
     }
+
+    [Fact]
+    public async Task The_settings_popup_switches_the_language_and_the_restart_brings_the_city_back_in_it()
+    {
+        await using var road = await Launch();
+        UntilLoginPanel(road);
+        IntoCity(road);
+        Assert.Equal("英雄", TextOf("CityPanel/Buttons/HeroesButton/Text"));
+        SoundManager.Instance.MusicVolume = 0.25f;
+        PrefsStore.SetFloat("MusicVolumeKey", 0.25f);
+
+        road.Click(Find("CityPanel/Buttons/SettingsButton"));
+        road.StepUntil(() => GameObject.Find("SettingsPopup") is not null, "the settings popup");
+        road.Step(2);
+        road.Click(Find("SettingsPopup/Panel/LanguageButton"));
+        Assert.Equal("English", TextOf("SettingsPopup/Panel/LanguageButton/Text"));
+        Assert.Equal(100, PrefsStore.GetInt("multi_language", 0));
+        road.Click(Find("SettingsPopup/Panel/RestartButton"));
+        road.StepUntil(() => road.CountLog("Game.Initialize") == 2 && GameObject.Find("LoginPanel") is not null, "the restart");
+        road.Step(2);
+        Assert.False(TemplateHeld("CityPanel"));
+
+        IntoCity(road);
+        Assert.Equal("Heroes", TextOf("CityPanel/Buttons/HeroesButton/Text"));
+        Assert.Equal("Level 1", TextOf("CityPanel/Profile/Level"));
+        // The player's other settings came through the restart.
+        Assert.Equal(0.25f, PrefsStore.GetFloat("MusicVolumeKey", 1), 3);
+    }
 }

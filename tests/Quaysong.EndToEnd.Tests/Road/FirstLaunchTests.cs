@@ -161,6 +161,8 @@ public sealed class FirstLaunchTests(SampleBuild build)
         var welcome = GameObject.Find("LoginPanel/Panel/Welcome")!.GetComponent<Quaysong.Engine.UI.Text>()!;
         road.StepUntil(() => welcome.text.StartsWith("登录成功", StringComparison.Ordinal), "the login answer");
         Assert.Contains("登录", road.Dialogs.Asked);
-        Assert.Contains(Quaysong.Framework.Platform.Desktop.ChannelSdkSimulator.UserIdOf("tester"), welcome.text);
+        // The panel shows the name typed; the account is the channel's id for it.
+        Assert.Contains("tester", welcome.text);
+        Assert.Equal(Quaysong.Framework.Platform.Desktop.ChannelSdkSimulator.UserIdOf("tester"), road.LuaValue("LoginPanel.account"));
     }
 }
