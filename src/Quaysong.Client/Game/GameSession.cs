@@ -55,10 +55,11 @@ public sealed class GameSession : IAsyncDisposable
     {
         var commandLine = new List<string>(args);
         SampleContentTrees? trees = null;
+        string? sources = options.GameSource;
         var probe = FrameworkSettings.Load(args);
         if (string.IsNullOrWhiteSpace(probe.Get(SettingKeys.ContentFolder)))
         {
-            var sources = options.GameSource ?? SampleContent.FindSources();
+            sources ??= SampleContent.FindSources();
             if (sources is not null)
             {
                 console?.WriteLine("Building the sample content from " + Path.GetFullPath(sources) + " ...");
@@ -74,7 +75,7 @@ public sealed class GameSession : IAsyncDisposable
             }
         }
 
-        if (options.Development) { commandLine.Add("--" + SettingKeys.DevelopmentMode); commandLine.Add("true"); }
+        if (options.Development) commandLine.AddRange(DevelopmentSettings(sources ?? SampleContent.FindSources()));
         var settings = FirstScene.Configure(commandLine);
         UseBuiltInResources(EnginePaths.ContentFolder);
 
@@ -105,6 +106,21 @@ public sealed class GameSession : IAsyncDisposable
         }
         RegisterStartedLine(options.ExitAfterStart);
         return new GameSession(settings, trees, server, url, game);
+    }
+
+    /// <summary>
+    /// Development mode: the tools on, scripts in file mode from the sources, and the sources as the
+    /// development loader's folder (after the same road: the update screen still runs).
+    /// </summary>
+    public static IEnumerable<string> DevelopmentSettings(string? sources)
+    {
+        yield return "--" + SettingKeys.DevelopmentMode;
+        yield return "true";
+        yield return "--" + SettingKeys.LuaBundleMode;
+        yield return "false";
+        if (sources is null) yield break;
+        yield return "--" + ResMgr.DevelopmentContent.SettingKey;
+        yield return Path.GetFullPath(sources);
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(mgr.CanUseLua());
         Assert.True(_f.Log.Contains("info", "AddSearchPath:" + AppConst.GameResRealPath + "/~Lua"));
         Assert.True(_f.Log.Contains("info", "LuaState start"));
-        Assert.Contains(_f.Log.Texts("info"), t => t == "main    1\n");
+        Assert.Contains(_f.Log.Texts("info"), t => t == "main    1");
         Assert.Equal(new[] { "Logic/Game", "Logic/SocketManager" }, mgr.luaLoader!.list);
     }
 
@@ -98,7 +98,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.False(held.IsAlive);
         _f.StartLua();
         Assert.Equal(1L, mgr.luaState!.GetValue("MainRuns"));
-        Assert.Equal(2, _f.Log.Texts("info").Count(t => t == "main    1\n"));
+        Assert.Equal(2, _f.Log.Texts("info").Count(t => t == "main    1"));
     }
 
     [Fact]

@@ -34,6 +34,6 @@ public sealed class LuaRestartTests : IDisposable
         Assert.True(mgr.CanUseLua());
         Assert.NotSame(first, mgr.luaState);
         Assert.Equal(1L, mgr.luaState!.GetValue("MainRuns"));
-        Assert.Equal(2, _f.Log.Texts("info").Count(t => t == "Game.Initialize\n"));
+        Assert.Equal(2, _f.Log.Texts("info").Count(t => t == "Game.Initialize"));
     }
 }

@@ -79,13 +79,14 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
-    public void Print_joins_with_four_spaces_and_ends_with_newline()
+    public void Print_joins_with_four_spaces_on_one_line()
     {
         var lines = new List<string>();
         _lua.Print = lines.Add;
-        _lua.DoString("print('a', 1, 2.5, nil, true, false) print({})");
-        Assert.Equal("a    1    2.5    nil    true    false\n", lines[0]);
-        Assert.Matches("^table:0x[0-9A-F]+\n$", lines[1]);
+        _lua.DoString("print('a', 1, 2.5, nil, true, false) print({}) print(print)");
+        Assert.Equal("a    1    2.5    nil    true    false", lines[0]);
+        Assert.Equal("{}", lines[1]);
+        Assert.Matches("^function:0x[0-9A-F]+$", lines[2]);
     }
 
     [Fact]

@@ -30,9 +30,9 @@ public sealed class RoadStopTests
         Assert.False(string.IsNullOrEmpty(screen.title));
         if (message != "init broke")
         {
-            Assert.DoesNotContain("Game.Initialize\n", f.Log.Texts("info"));
-            Assert.DoesNotContain("SocketManager file\n", f.Log.Texts("info"));
-            Assert.DoesNotContain("SocketManager.Start\n", f.Log.Texts("info"));
+            Assert.DoesNotContain("Game.Initialize", f.Log.Texts("info"));
+            Assert.DoesNotContain("SocketManager file", f.Log.Texts("info"));
+            Assert.DoesNotContain("SocketManager.Start", f.Log.Texts("info"));
         }
         Assert.Contains(f.Log.Texts("error"), t => t.Contains("The start-up road stopped", StringComparison.Ordinal) && t.Contains(message, StringComparison.Ordinal));
         f.Host.Step(2);
@@ -47,6 +47,6 @@ public sealed class RoadStopTests
         global::App.Instance.StartUp();
         Assert.True(global::App.Instance.ScriptsStarted);
         Assert.Null(RoadErrorScreen.Current);
-        Assert.Contains("Game.Initialize\n", f.Log.Texts("info"));
+        Assert.Contains("Game.Initialize", f.Log.Texts("info"));
     }
 }

@@ -9,6 +9,9 @@ public static class DevelopmentContent
     /// <summary>Setting naming the source folder (the one holding "bundles.json").</summary>
     public const string SettingKey = "GameSourceFolder";
 
+    /// <summary>The scripts' folder inside the sources (file mode reads them from there in development mode).</summary>
+    public const string ScriptFolderName = "lua";
+
     /// <summary>The setting's folder; else the first "game" folder with a "bundles.json" above the client's folder or the working folder; else null.</summary>
     public static string? FindSourceFolder()
     {

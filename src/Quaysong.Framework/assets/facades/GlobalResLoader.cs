@@ -29,7 +29,8 @@ public sealed class GlobalResLoader
     {
         this.action = action;
         var resMgr = ResourcesManager.Instance;
-        resMgr.Initialize(AppConst.bundleMode);
+        // Development mode reads the game's sources through the development loader, after the same road.
+        resMgr.Initialize(AppConst.bundleMode && !DevelopmentSwitch.IsOn);
         var config = resMgr.LoadAsset<StringArrayConfig>(InitResConfigName);
         if (config is not null) resMgr.UnLoadAsset(config.name);
         else

@@ -37,6 +37,7 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
         LuaCJson.Register(luaState);
         Quaysong.Framework.Scripting.LuaApi.lua_settop(luaState.L, 0);
         LuaBindings.Register(luaState);
+        LuaValueText.RegisterDump(luaState);
         LuaTasks.Register(luaState, this);
     }
 
@@ -88,11 +89,17 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
         }
     }
 
+    /// <summary>File mode's folder: the sources' script folder in development mode, else the data folder's raw scripts.</summary>
+    public static string ScriptFolder() =>
+        DevelopmentSwitch.IsOn && ResMgr.DevelopmentContent.FindSourceFolder() is { } source
+            ? Path.Combine(source, ResMgr.DevelopmentContent.ScriptFolderName).Replace('\\', '/')
+            : AppConst.GameResRealPath + "/~Lua";
+
     /// <summary>Search path (file mode), state start, "Main.lua" and <c>Main</c>, per-frame driver.</summary>
     public void InitStart()
     {
         if (luaState is null) throw new InvalidOperationException("InitLua has not run");
-        if (!AppConst.luaBundleMode) AddSearchPath(AppConst.GameResRealPath + "/~Lua");
+        if (!AppConst.luaBundleMode) AddSearchPath(ScriptFolder());
         luaState.Start();
         StartMain();
         StartLooper();

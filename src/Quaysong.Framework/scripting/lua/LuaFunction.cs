@@ -178,6 +178,17 @@ public sealed class LuaTable : IDisposable
 
     public bool IsAlive => _ref > 0 && !_state.IsDisposed;
 
+    /// <summary>The table as print shows it (expanded two levels), so log calls given a table show its entries.</summary>
+    public override string ToString()
+    {
+        if (!IsAlive) return "table (released)";
+        IntPtr L = _state.L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        try { return LuaValueText.Format(L, -1, LuaValueText.PrintDepth); }
+        finally { lua_settop(L, top); }
+    }
+
     /// <summary>A raw read of a field.</summary>
     public object? this[string key]
     {

@@ -150,7 +150,8 @@ function B.class(s)
     __call = ctor and function(_, ...) return ctor(...) end or nil,
     __tostring = function() return s.full end,
   })
-  B.classes[s.full] = { methods = methods, getters = getters, setters = setters, cls = cls, meta = meta, item = item, len = len }
+  B.classes[s.full] = { methods = methods, getters = getters, setters = setters, cls = cls, meta = meta, item = item, len = len,
+    statics = s.statics, sgetters = s.sgetters, ssetters = s.ssetters, ctor = ctor ~= nil }
   place(s.full, cls, s.noshort)
   return meta
 end
@@ -160,6 +161,25 @@ function B.enum(full, values, noshort)
   for k, v in pairs(values) do t[k] = v end
   place(full, t, noshort)
 end
+
+-- ClassMembers(classOrName): what a script may call on an exported class, sorted, one text each.
+function B.members(c)
+  local e
+  for full, x in pairs(B.classes) do
+    if x.cls == c or full == c or (type(c) == "string" and full:match("[^%.]+$") == c) then e = x break end
+  end
+  if e == nil then return nil end
+  local out = {}
+  local function add(s) out[#out + 1] = s end
+  if e.ctor then add("static New()") end
+  for k in pairs(e.statics or {}) do add("static " .. k .. "()") end
+  for k in pairs(e.sgetters or {}) do add("static " .. k .. ((e.ssetters or {})[k] and "" or " (read-only)")) end
+  for k in pairs(e.methods) do add(k .. "()") end
+  for k in pairs(e.getters) do add(k .. (e.setters[k] and "" or " (read-only)")) end
+  table.sort(out)
+  return out
+end
+rawset(_G, "ClassMembers", B.members)
 
 return B
 """;
@@ -304,8 +324,8 @@ return B
     }
 
     /// <summary>
-    /// print: arguments joined with four spaces; strings and numbers as text, nil, booleans,
-    /// anything else as its type name, ":0x" and its address in upper-case hex; a newline ends it.
+    /// print: arguments joined with four spaces, each as <see cref="LuaValueText"/> shows it
+    /// (its __tostring, tables expanded two levels), on one line.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Print(IntPtr L)
@@ -314,26 +334,12 @@ return B
         {
             int n = lua_gettop(L);
             var sb = new StringBuilder();
+            var seen = new HashSet<IntPtr>();
             for (int i = 1; i <= n; i++)
             {
                 if (i > 1) sb.Append("    ");
-                int t = lua_type(L, i);
-                switch (t)
-                {
-                    case LUA_TSTRING:
-                    case LUA_TNUMBER:
-                        lua_pushvalue(L, i);
-                        sb.Append(LuaStack.ToStringAt(L, -1));
-                        lua_pop(L, 1);
-                        break;
-                    case LUA_TNIL: sb.Append("nil"); break;
-                    case LUA_TBOOLEAN: sb.Append(lua_toboolean(L, i) != 0 ? "true" : "false"); break;
-                    default:
-                        sb.Append(LuaState.TypeName(t)).Append(":0x").Append(((ulong)lua_topointer(L, i)).ToString("X"));
-                        break;
-                }
+                LuaValueText.Append(sb, L, i, LuaValueText.PrintDepth, seen);
             }
-            sb.Append('\n');
             var s = LuaState.Get(L);
             string line = sb.ToString();
             if (s.Print is { } sink) sink(line);
