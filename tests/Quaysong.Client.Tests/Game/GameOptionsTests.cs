@@ -23,6 +23,15 @@ public sealed class GameOptionsTests
     }
 
     [Fact]
+    public void Development_mode_reads_scripts_in_file_mode_from_the_sources()
+    {
+        var settings = Quaysong.Framework.Platform.FrameworkSettings.Load(GameSession.DevelopmentSettings("/src/game").ToList());
+        Assert.True(settings.GetBool("DevelopmentMode", false));
+        Assert.False(settings.GetBool("LuaBundleMode", true));
+        Assert.Equal(Path.GetFullPath("/src/game"), settings.Get("GameSourceFolder"));
+    }
+
+    [Fact]
     public void Data_naming_a_file_says_it_must_be_a_folder()
     {
         var file = Path.GetTempFileName();
