@@ -39,6 +39,17 @@ public sealed class DevelopmentResLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ATypedLoadOfACachedNameGivesThatTypesAsset()
+    {
+        var res = global::App.ResMgr;
+        res.Initialize(false);
+        Assert.IsType<Texture2D>(res.LoadAsset("pic"));
+        var sprite = Assert.IsType<Sprite>(res.LoadAsset("pic", typeof(Sprite)));
+        Assert.Same(sprite.texture, res.LoadAsset<Texture2D>("pic"));
+        Assert.Null(res.LoadAsset("pic", typeof(TextResource)));
+    }
+
+    [Fact]
     public void EditedAndNewFilesAreSeenOnTheNextLoad()
     {
         var res = global::App.ResMgr;

@@ -146,6 +146,29 @@ public sealed class UiLookupScriptTests : IDisposable
     }
 
     [Fact]
+    public void MoveToTargetReparentsWhereItStandsAndRotateTurnsAboutItsOwnAxes()
+    {
+        var mover = new GameObject("mover").transform;
+        mover.position = new Vector3(5, 0, 0);
+        var target = new GameObject("target").transform;
+        target.position = new Vector3(2, 0, 0);
+        var img = GameObject.CreateUI("img").AddComponent<Image>();
+        _lua.SetValue("mover", mover);
+        _lua.SetValue("target", target);
+        _lua.SetValue("img", img);
+        _lua.DoString("Util.DoMoveToTarget(mover, target, 0, 1, 0, 0.25) "
+            + "Util.DoLocalRotate(target, 0, 0, 90, 0.25) "
+            + "Util.DoColor(img, { r = 1, g = 0, b = 0, a = 1 }, { r = 0, g = 0, b = 1, a = 1 }, 0.25)");
+        Assert.Same(target, mover.parent);
+        Assert.Equal(3f, mover.localPosition.X, 3);             // kept its world place
+        Assert.Equal(new Color(1, 0, 0, 1), img.color);
+        _host.Step(20, 1f / 60f);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0, 1, 0), mover.localPosition), 3);
+        Assert.Equal(90f, target.localEulerAngles.Z, 2);
+        Assert.Equal(new Color(0, 0, 1, 1), img.color);
+    }
+
+    [Fact]
     public void ScriptsCopyLiveObjectsAndComponents()
     {
         _lua.DoString("""
