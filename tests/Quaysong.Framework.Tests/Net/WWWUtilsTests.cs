@@ -15,7 +15,7 @@ public sealed class WWWUtilsTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private void Fail(string kind, object detail) => _calls.Add(kind + ":" + detail);
+    private void Fail(string kind, object detail) => _calls.Add(kind + ":" + detail + (WWWUtils.FailedStatus > 0 ? "@" + WWWUtils.FailedStatus : ""));
 
     [Fact]
     public async Task FormTextPostsOnlyItemsOfOneKeyAndOneValue()
@@ -76,9 +76,11 @@ public sealed class WWWUtilsTests : IDisposable
         WWWUtils.RequestText(server.Url("/missing"), t => _calls.Add("ok"), Fail, 0);
         WWWUtils.RequestText(server.Url("/put"), new byte[] { 1, 2 }, t => _calls.Add("put:" + t), Fail, 0);
         WWWUtils.RequestBytes(server.Url("/bytes"), b => _calls.Add("bytes:" + Convert.ToHexString(b)), Fail, 0);
-        WWWUtils.RequestTexture(server.Url("/notimage"), r => _calls.Add("texture"), (k, d) => _calls.Add(k), 0);
+        WWWUtils.RequestTexture(server.Url("/notimage"), r => _calls.Add("texture"), (k, d) => _calls.Add(k + "@" + WWWUtils.FailedStatus), 0);
         _fx.StepUntil(() => _calls.Count == 4);
-        Assert.Equal(["bytes:090807", "put:PUT:0102", "wwwError", "wwwError:HTTP/1.1 404 Not Found"], _calls.OrderBy(c => c, StringComparer.Ordinal));
+        // The failure handler reads the answer's status: 404 for the missing page, 200 for a body that is no picture.
+        Assert.Equal(["bytes:090807", "put:PUT:0102", "wwwError:HTTP/1.1 404 Not Found@404", "wwwError@200"], _calls.OrderBy(c => c, StringComparer.Ordinal));
+        Assert.Equal(0, WWWUtils.FailedStatus);
     }
 
     [Fact]

@@ -13,6 +13,12 @@ public static partial class WWWUtils
     public const string ErrorKind = "wwwError";
     public const string TimeOutKind = "TimeOut";
 
+    /// <summary>
+    /// The HTTP status of the request whose failure handler is running (404, 500, ...; 0 when no
+    /// answer came): a script's handler reads it to tell a refusal from a lost network.
+    /// </summary>
+    public static long FailedStatus { get; private set; }
+
     internal enum ResultKind { Text, Bytes, Texture, Audio, AssetBundle, None }
 
     public static Coroutine RequestText(string url, Action<string>? secuessHandle, Action<string, object>? failHandle, int timeOut = 0) =>
@@ -75,16 +81,23 @@ public static partial class WWWUtils
         if (task.Stopped) yield break;
         if (request.result != WebRequestResult.Success)
         {
-            failHandle?.Invoke(ErrorKind, request.error ?? "");
+            Fail(failHandle, ErrorKind, request.error ?? "", request.responseCode);
             yield break;
         }
         float elapsed = Time.realtimeSinceStartup - start;
         if (timeOut > 0 && elapsed > timeOut)
         {
-            failHandle?.Invoke(TimeOutKind, elapsed);
+            Fail(failHandle, TimeOutKind, elapsed, request.responseCode);
             yield break;
         }
         onSuccess(request);
+    }
+
+    private static void Fail(Action<string, object>? failHandle, string kind, object detail, long status)
+    {
+        FailedStatus = status;
+        try { failHandle?.Invoke(kind, detail); }
+        finally { FailedStatus = 0; }
     }
 
     private static WebRequest Build(string url, WebForm? form, byte[]? body, ResultKind kind)
