@@ -22,7 +22,11 @@ public sealed class GameStart : ScriptBehaviour
     protected override void Awake()
     {
         Guard("channel event handler", () => AppRoad.AttachChannelEventHandler?.Invoke(gameObject));
-        if (DevelopmentSwitch.IsOn) Guard("script error overlay", () => ScriptErrorOverlay.Ensure());
+        if (DevelopmentSwitch.IsOn)
+        {
+            Guard("script error overlay", () => ScriptErrorOverlay.Ensure());
+            Guard("hot reload", () => DevelopmentReloader.Ensure(ResMgr.DevelopmentContent.FindSourceFolder()));
+        }
     }
 
     protected override void Start()

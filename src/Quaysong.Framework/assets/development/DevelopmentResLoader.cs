@@ -110,6 +110,25 @@ public sealed class DevelopmentResLoader : ResLoader
 
     public override void ClearFailedMap() { }
 
+    /// <summary>
+    /// A source file changed on disk (hot reload): the names it provides, with every held copy
+    /// decoded again so the next load of each gets the new content. Unknown files rescan the sources.
+    /// </summary>
+    public IReadOnlyList<string> Refresh(string relativePath)
+    {
+        relativePath = relativePath.Replace('\\', '/');
+        var names = _byName.Where(e => e.Value.RelativePath == relativePath || e.Value.Companions.Contains(relativePath)).Select(e => e.Key).ToList();
+        if (names.Count == 0 && _sourceFolder is not null && Rescan())
+            names = _byName.Where(e => e.Value.RelativePath == relativePath).Select(e => e.Key).ToList();
+        foreach (var name in names)
+        {
+            foreach (var key in _decoded.Keys.Where(k => k.Name == name).ToList()) _decoded.Remove(key);
+            if (_cache.TryGetValue(name, out var cached) && cached.Asset is not null)
+                _cache[name] = (Decode(name, cached.Asset.GetType()), cached.RefCount);
+        }
+        return names;
+    }
+
     public override void UnLoadUnUseAsset()
     {
         foreach (var name in _cache.Where(e => e.Value.RefCount <= 0).Select(e => e.Key).ToList()) _cache.Remove(name);
