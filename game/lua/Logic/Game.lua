@@ -10,6 +10,9 @@ require "Logic.PopupTipPanel"
 require "Logic.LoginManager"
 require "Logic.SettingsPopup"
 require "Logic.ShowcasePanel"
+require "Logic.Heroes.HeroData"
+require "Logic.Heroes.HeroDetail"
+require "Logic.Heroes.HeroesPanel"
 
 Game = {
     -- How often Initialize ran in this Lua state (a restart starts a new state at 0).
