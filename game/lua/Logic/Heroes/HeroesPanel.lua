@@ -1,6 +1,6 @@
 -- The heroes' list: pages ("all / attackers / defenders") side by side in a horizontal pager, each
 -- page a vertical list (MyScrollRect hands a sideways drag to the pager). A released pager settles
--- on the nearest page; the tabs jump to a page. A click on a row opens the hero's detail.
+-- on the page it was dragged towards; the tabs jump to a page. A click on a row opens the hero's detail.
 
 HeroesPanel = {}
 local this = HeroesPanel
@@ -8,6 +8,7 @@ local this = HeroesPanel
 local ASSET = "HeroesPanel"
 local ROW_HEIGHT = 100
 local SETTLE = 12 -- the pager's approach to its page, per second
+local TURN = 0.2 -- the part of a page a drag moves to turn it
 
 local function find(path) return Panels.Find(this, path) end
 
@@ -43,7 +44,8 @@ local function fillPage(behaviour, template, index)
     for _, hero in ipairs(HeroData.heroes) do
         if page.accepts(hero) then
             local row = GameObject.Instantiate(template, content.transform, false)
-            row.name = "Row" .. count
+            -- LuaBehaviour keeps one click per object name, so the name carries the page.
+            row.name = "Row" .. (index - 1) .. "_" .. count
             row:SetActive(true)
             row:GetComponent(typeof(RectTransform)).anchoredPosition = Vector2.New(0, -count * ROW_HEIGHT - 5)
             fillRow(row, hero)
@@ -115,9 +117,12 @@ function HeroesPanel.Tick()
         return
     end
     if this.dragging then
-        -- Released: the nearest page wins.
+        -- Released: a fifth of a page is enough to turn it.
         this.dragging = false
-        HeroesPanel.ShowPage(math.floor(-x / this.pageWidth + 0.5))
+        local moved = -x / this.pageWidth - this.page
+        if moved > TURN then HeroesPanel.ShowPage(this.page + 1)
+        elseif moved < -TURN then HeroesPanel.ShowPage(this.page - 1)
+        end
     end
     local target = -this.page * this.pageWidth
     if math.abs(target - x) < 0.5 then

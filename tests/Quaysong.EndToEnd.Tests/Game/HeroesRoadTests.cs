@@ -1,0 +1,127 @@
+using System.Numerics;
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+using Quaysong.EndToEnd.Tests.Support;
+
+namespace Quaysong.EndToEnd.Tests.Game;
+
+/// <summary>
+/// The heroes' screens played through the event system on the real scripts and the built bundles:
+/// the list and its pages, a row's detail with its radar, power and experience, and both closed
+/// with nothing of theirs left loaded.
+/// </summary>
+[Collection(RoadCollection.Name)]
+public sealed class HeroesRoadTests(SampleBuild build)
+{
+    private const float PageWidth = 940;
+
+    private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException(path + " not found");
+
+    private static string TextAt(string path) => Find(path).GetComponent<Text>()!.text;
+
+    private static float PagerX => Find("HeroesPanel/Panel/Pager/Pages").GetComponent<RectTransform>()!.anchoredPosition.X;
+
+    private static int Rows(int page) => Find($"HeroesPanel/Panel/Pager/Pages/Page{page}/Content").transform.childCount;
+
+    private static ResMgr.RuntimeResLoader Loader => (ResMgr.RuntimeResLoader)App.ResMgr.Loader!;
+
+    // A press, a drag in steps and a release, through the engine's input.
+    private static void Drag(RoadHost road, GameObject from, Vector2 by)
+    {
+        var b = RectGeometry.ScreenBounds((RectTransform)from.transform);
+        var start = new Vector2(b.x + b.width / 2, b.y + b.height / 2);
+        Input.State.MousePosition = start;
+        road.Step();
+        Input.State.SetMouseButton(0, true);
+        road.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            Input.State.MousePosition = start + by * (i / 10f);
+            road.Step();
+        }
+        Input.State.SetMouseButton(0, false);
+        road.Step();
+    }
+
+    [Fact]
+    public async Task The_list_pages_opens_a_detail_from_a_row_and_both_close_without_holding_an_asset()
+    {
+        await using var road = await RoadHost.LaunchAsync(build);
+        road.StepUntil(() => road.Prompt is not null, "the download offer");
+        road.ClickPrompt(2);
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
+        road.StepSeconds(8); // the update screen's bundles counted down and closed
+        var assetsBefore = Loader.ResMap.Keys.ToHashSet();
+        var bundlesBefore = App.AssetBundleMgr.BundleMap.Keys.ToHashSet();
+
+        road.Click(Find("LoginPanel/HeroesButton"));
+        road.StepUntil(() => GameObject.Find("HeroesPanel") is not null, "the heroes list");
+        road.Step(2);
+
+        // Every hero on the first page, attackers and defenders on the next two.
+        Assert.Equal((10, 5, 5), (Rows(0), Rows(1), Rows(2)));
+        Assert.Equal(("潮汐", "Lv.42", "双鱼座 · 鼠"), (TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Name"),
+            TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Level"), TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Sign")));
+        Assert.Equal("hero_tide", Find("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Icon").GetComponent<Image>()!.sprite!.name);
+        Assert.Equal("魔羯座 · 马", TextAt("HeroesPanel/Panel/Pager/Pages/Page2/Content/Row2_0/Sign"));
+
+        // A sideways drag on a row goes to the pager, which settles on the next page; the list stays put.
+        var list = Find("HeroesPanel/Panel/Pager/Pages/Page0/Content").GetComponent<RectTransform>()!;
+        var listBefore = list.anchoredPosition;
+        Drag(road, Find("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_1"), new Vector2(-300, 0));
+        road.StepSeconds(1);
+        Assert.Equal(-PageWidth, PagerX, 0.5f);
+        Assert.Equal(listBefore, list.anchoredPosition);
+        Assert.Null(GameObject.Find("HeroDetail")); // a drag is no click
+
+        // An upward drag scrolls the page's own list and leaves the pager where it is.
+        var attackers = Find("HeroesPanel/Panel/Pager/Pages/Page1/Content").GetComponent<RectTransform>()!;
+        Drag(road, Find("HeroesPanel/Panel/Pager/Pages/Page1/Content/Row1_2"), new Vector2(0, -60));
+        road.StepSeconds(1);
+        Assert.Equal(-PageWidth, PagerX, 0.5f);
+        Assert.NotEqual(0f, attackers.anchoredPosition.Y);
+
+        // A tab goes straight to its page.
+        road.Click(Find("HeroesPanel/Panel/Tabs/Tab2"));
+        road.StepSeconds(1);
+        Assert.Equal(-2 * PageWidth, PagerX, 0.5f);
+
+        // A click on the first defender's row opens the detail.
+        road.Click(Find("HeroesPanel/Panel/Pager/Pages/Page2/Content/Row2_0"));
+        road.StepUntil(() => GameObject.Find("HeroDetail") is not null, "the hero detail");
+        Assert.Equal("礁石", TextAt("HeroDetail/Panel/Name"));
+        var chart = Find("HeroDetail/Panel/Radar/Chart").GetComponent<RadarChart>()!;
+        float[] expected = [5600f / 6000, 260f / 600, 370f / 400, 300f / 400, 72f / 150, 8f / 50];
+        Assert.Equal(expected.Length, chart.Weights.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], chart.Weights[i], 1e-4f);
+        string[] axes = [.. Enumerable.Range(0, 6).Select(i => TextAt("HeroDetail/Panel/Radar/Axis" + i))];
+        Assert.Equal(["生命", "攻击力", "护甲", "魔抗", "速度", "暴击率（%）"], axes);
+        Assert.Equal(5600f, Find("HeroDetail/Panel").GetComponent<RoleProperty>()!.GetValue("生命"));
+        Assert.Equal("hero_reef", Find("HeroDetail/Panel/Icon").GetComponent<Image>()!.sprite!.name);
+        Assert.NotEqual(Color.white, Find("HeroDetail/Panel/Portrait").GetComponent<Graphic>()!.color);
+
+        // The power counts up a step a second; the experience bar fills.
+        App.LuaMgr.luaState!.DoString("HeroesRoadPower = HeroData.Power(HeroData.heroes[4])");
+        long power = (long)road.LuaValue("HeroesRoadPower")!;
+        var powerText = Find("HeroDetail/Panel/Power").GetComponent<Text>()!;
+        Assert.True(long.Parse(powerText.text) < power);
+        road.StepSeconds(6);
+        Assert.Equal(power.ToString(), powerText.text);
+        Assert.Equal(3000f / 8600, Find("HeroDetail/Panel/ExpBar/Fill").GetComponent<Image>()!.fillAmount, 1e-4f);
+
+        // Closed one after the other: no asset of theirs is held, and their bundles close.
+        road.Click(Find("HeroDetail/Panel/CloseButton"));
+        road.Step(2);
+        Assert.Null(GameObject.Find("HeroDetail"));
+        Assert.DoesNotContain("HeroDetail", Loader.ResMap.Keys);
+        road.Click(Find("HeroesPanel/Panel/CloseButton"));
+        road.Step(2);
+        Assert.Null(GameObject.Find("HeroesPanel"));
+        assetsBefore.Add("click"); // the sound manager keeps the clicks' clip
+        Assert.Equal(assetsBefore.Order(), Loader.ResMap.Keys.Order());
+        // Idle bundles count down a life a second before they close.
+        road.StepUntil(() => App.AssetBundleMgr.BundleMap.Keys.ToHashSet().SetEquals(bundlesBefore), "the heroes' bundles closed", timeoutSeconds: 30);
+        Assert.DoesNotContain(road.Log, l => l.Contains("LuaException", StringComparison.Ordinal) || l.Contains("stack traceback", StringComparison.Ordinal));
+    }
+}
