@@ -42,11 +42,15 @@ public sealed class GameServer : IAsyncDisposable
             new EchoHandler(),
             new LoginHandler(this, new SimulatorLoginVerifier(options.AllowGuests)),
             new ChatHandler(this),
+            Battles = new BattleHandler(this),
         ]);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
     }
 
     public GameServerOptions Options { get; }
+
+    /// <summary>The battle outcomes and rewards (4001).</summary>
+    public BattleHandler Battles { get; }
 
     public IPEndPoint EndPoint { get; }
 
