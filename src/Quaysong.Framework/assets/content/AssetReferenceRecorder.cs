@@ -48,8 +48,9 @@ public static class AssetReferenceRecorder
 
         public EngineObject? ResolveAsset(string name, Type type)
         {
-            // A shader the engine ships is found by name at run time; no source file provides it.
-            if (typeof(Shader).IsAssignableFrom(type) && BuiltinShaders.Names.Contains(name)) return null;
+            // A shader or mesh the engine ships is found by name at run time; no source file provides it.
+            if (typeof(Shader).IsAssignableFrom(type) && BuiltinShaders.Names.Contains(name)) return Shader.Find(name);
+            if (type.IsAssignableFrom(typeof(Mesh)) && Primitives.Find(name) is { } mesh) return mesh;
             Names.Add(name);
             var standIn = StandIn(type, name);
             if (standIn is not null) _standIns.Add(standIn);

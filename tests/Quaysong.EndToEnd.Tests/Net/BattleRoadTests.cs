@@ -1,0 +1,133 @@
+using GameLogic;
+using Quaysong.Engine;
+using Quaysong.Engine.UI;
+using Quaysong.EndToEnd.Tests.Support;
+using Quaysong.Framework.Platform;
+using Quaysong.Framework.Net;
+using Quaysong.Tools.GameServe;
+using Quaysong.Tools.GameServe.Messages;
+
+namespace Quaysong.EndToEnd.Tests.Net;
+
+/// <summary>
+/// The battle started from the login panel's button, played by the game's scripts to its end,
+/// the outcome sent to a real development game server, the reward shown, and nothing of the
+/// battle left loaded once its popup is closed; and the same battle when the link drops mid-fight.
+/// </summary>
+[Collection(RoadCollection.Name)]
+public sealed class BattleRoadTests(SampleBuild build) : IAsyncLifetime
+{
+    private static readonly TeaKey Key = new(5, -6, 7, 8);
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await GameServer.StartAsync(new GameServerOptions
+    {
+        Key = Key,
+        NoticeInterval = TimeSpan.Zero,
+        Log = _ => { },
+    });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<RoadHost> LaunchOnline()
+    {
+        var road = await RoadHost.LaunchAsync(build, settings: new Dictionary<string, string>
+        {
+            [SettingKeys.GameServer] = _server.Address,
+            [SettingKeys.TeaKey] = "5,-6,7,8",
+        });
+        road.StepUntil(() => road.Prompt is not null, "the download offer");
+        road.ClickPrompt(2);
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
+        road.Step(2);
+        road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+        return road;
+    }
+
+    private static string Phase(RoadHost road) => (string)road.LuaValue("BattleScene.phase")!;
+
+    private static GameObject Popup(string path) => GameObject.Find("BattleHud")!.transform.Find("Result/Panel/" + path)!.gameObject; // inactive ones too
+
+    private static string[] BattleBundles() => AssetBundle.GetAllLoadedAssetBundles()
+        .Select(b => b.name).Where(n => n.Contains("battle", StringComparison.OrdinalIgnoreCase) || n.Contains("character", StringComparison.OrdinalIgnoreCase) || n.Contains("deckhand", StringComparison.OrdinalIgnoreCase))
+        .ToArray();
+
+    private static void StartBattle(RoadHost road)
+    {
+        road.Click(GameObject.Find("LoginPanel/BattleButton")!);
+        road.StepUntil(() => GameObject.Find("BattleScene") is not null, "the battle scene");
+        Assert.Null(GameObject.Find("LoginPanel"));                      // hidden while the battle shows
+        Assert.Equal(3, GameObject.Find("BattleScene/Fighters")!.transform.childCount);
+        Assert.NotEmpty(BattleBundles());
+    }
+
+    // The popup's close button tears the battle down: the screen it covered is back, and after the
+    // bundle manager's countdown no battle bundle is open.
+    private static void CloseAndCheckNothingHeld(RoadHost road)
+    {
+        road.Click(Popup("Close"));
+        road.Step(2);
+        Assert.Equal("idle", Phase(road));
+        Assert.Null(GameObject.Find("BattleScene"));
+        Assert.Null(GameObject.Find("BattleHud"));
+        Assert.NotNull(GameObject.Find("LoginPanel"));
+        road.StepSeconds(2 * (ResMgr.AssetBundleManager.Lives + 1)); // the countdown of the screens' bundles, then of what they depended on
+        Assert.Empty(BattleBundles());
+        Assert.Equal(0, road.CountLog("Logic/Battle/"));                 // no script error on the way
+    }
+
+    [Fact]
+    public async Task A_battle_plays_to_its_end_reports_the_outcome_and_shows_the_reward_then_leaves_nothing_loaded()
+    {
+        await using var road = await LaunchOnline();
+        StartBattle(road);
+        road.StepUntil(() => road.CountLog(" is down") >= 1, "a fighter down", timeoutSeconds: 60);
+        road.StepUntil(() => Phase(road) == "result", "the result popup", timeoutSeconds: 60);
+
+        var (account, outcome) = Assert.Single(_server.Battles.Accepted);
+        Assert.Equal(_server.Sessions.Single().Player!.Account, account);
+        Assert.Equal(outcome.Won, "won".Equals(road.LuaValue("BattleScene.verdict")));
+        Assert.Equal(outcome.DamageDealt, Convert.ToInt32(road.LuaValue("BattleScene.outcome.damage_dealt")));
+        var (coins, experience) = BattleHandler.RewardFor(outcome);
+        Assert.Equal(coins, Convert.ToInt32(road.LuaValue("BattleScene.reward.coins")));
+        string detail = Popup("Detail").GetComponent<Text>()!.text;
+        Assert.Contains("金币 +" + coins, detail);
+        Assert.Contains("经验 +" + experience, detail);
+        Assert.False(Popup("Retry").activeSelf);
+
+        CloseAndCheckNothingHeld(road);
+        Assert.Equal(1, road.CountLog("LoginPanel: back from the battle, " + (outcome.Won ? "won" : "lost")));
+
+        // A second battle builds again from the bundles and earns again.
+        StartBattle(road);
+        road.StepUntil(() => Phase(road) == "result", "the second result", timeoutSeconds: 90);
+        Assert.Equal(2, _server.Battles.Accepted.Count);
+        Assert.Contains("战斗 2 场", Popup("Detail").GetComponent<Text>()!.text);
+        CloseAndCheckNothingHeld(road);
+    }
+
+    [Fact]
+    public async Task A_link_lost_mid_battle_prompts_with_a_retry_that_delivers_the_outcome_and_keeps_the_settings()
+    {
+        await using var road = await LaunchOnline();
+        App.LuaMgr.luaState!.DoString("PrefsStore.SetFloat('MusicVolumeKey', 0.3) SocketManager.autoReconnects = 0");
+        StartBattle(road);
+        road.Step(30);
+        _server.Sessions.Single().Close("test: drop mid-battle");
+        road.StepUntil(() => "offline".Equals(road.LuaValue("SocketManager.state")), "offline");
+        Assert.Equal("fight", Phase(road));                             // the fight goes on without the link
+
+        road.StepUntil(() => Phase(road) == "result", "the prompt", timeoutSeconds: 60);
+        Assert.True(Popup("Retry").activeSelf);
+        Assert.Empty(_server.Battles.Accepted);
+        Assert.Equal(1, road.CountLog("BattleScene: the outcome was not delivered: not online (offline)"));
+
+        road.Click(Popup("Retry"));
+        road.StepUntil(() => _server.Battles.Accepted.Count == 1, "the outcome after the retry", timeoutSeconds: 30);
+        road.StepUntil(() => road.LuaValue("BattleScene.reward") is not null, "the reward");
+        Assert.False(Popup("Retry").activeSelf);
+        CloseAndCheckNothingHeld(road);
+        Assert.Equal(0.3, Convert.ToDouble(App.LuaMgr.luaState!.DoString("return PrefsStore.GetFloat('MusicVolumeKey', 1)")[0]), 3);
+    }
+}
