@@ -101,7 +101,7 @@ internal static class HeroesOpenReport
             if (!isCold) engine.StepSeconds(25, Frame);
         }
         Console.WriteLine($"heroes list ({rows} rows on the first page, {commands} draw commands): click to the first frame showing it, " +
-                          $"cold median {Median(cold):F1} ms (max {cold.Max():F1}), warm median {Median(warm):F1} ms (max {warm.Max():F1}); the first open in the process (code still being compiled) {cold[0]:F1} ms");
+                          $"cold median {Median(cold):F1} ms (max {cold.Max():F1}), warm median {Median(warm):F1} ms (max {warm.Max():F1}); the first opening in the process {cold[0]:F1} ms");
     }
 
     private static void StepUntil(EngineHost engine, Func<bool> condition, string what)

@@ -18,6 +18,7 @@ function HeroesPanel.Close()
     HeroDetail.Close()
     UpdateBeat:Remove(HeroesPanel.Tick)
     this.rows = nil
+    this.fill = nil
     Panels.Close(this, ASSET)
     -- Each row's icon was one load of its sprite.
     for _, name in ipairs(this.sprites or {}) do App.ResMgr:UnLoadAsset(name) end
@@ -68,7 +69,13 @@ function HeroesPanel.Awake(obj)
     local template = find("Panel/Row")
     this.rows = {}
     this.sprites = {}
-    for i = 1, #HeroData.pages do fillPage(behaviour, template, i) end
+    -- The first page now, the others one a frame after it: the list shows a frame sooner.
+    fillPage(behaviour, template, 1)
+    this.filled = 1
+    this.fill = function()
+        this.filled = this.filled + 1
+        fillPage(behaviour, template, this.filled)
+    end
     find("Panel/Count"):GetComponent(typeof(Text)).text = "共 " .. #HeroData.heroes .. " 位英雄"
 
     this.pager = find("Panel/Pager"):GetComponent(typeof(ScrollRect))
@@ -111,6 +118,7 @@ function HeroesPanel.Tick()
         UpdateBeat:Remove(HeroesPanel.Tick)
         return
     end
+    if this.filled < #HeroData.pages then this.fill() end
     local x = this.pages.anchoredPosition.x
     if this.pager.isDragging then
         this.dragging = true
