@@ -42,13 +42,24 @@ public static class ClientApp
             if (window is null) Screen.SetResolution(options.WindowWidth, options.WindowHeight);
             if (options.FrameRate is { } fps) Application.targetFrameRate = fps;
 
-            foreach (var click in options.Clicks) window!.ScriptClick(click.WindowPoint, click.Frame);
-            foreach (var scroll in options.Scrolls) window!.ScriptScroll(scroll.WindowPoint, scroll.Notches, scroll.Frame);
+            if (window is not null)
+            {
+                foreach (var click in options.Clicks) window.ScriptClick(click.WindowPoint, click.Frame);
+                foreach (var scroll in options.Scrolls) window.ScriptScroll(scroll.WindowPoint, scroll.Notches, scroll.Frame);
+            }
+            else if (options.Clicks.Count > 0 || options.Scrolls.Count > 0)
+            {
+                // Headless: the same pointer steps reach the same event system.
+                var pointer = new ScriptedPointerInput();
+                foreach (var click in options.Clicks) pointer.Click(click.WindowPoint, click.Frame);
+                foreach (var scroll in options.Scrolls) pointer.Scroll(scroll.WindowPoint, scroll.Notches, scroll.Frame);
+                host.HeadlessInput = (input, frame) => pointer.Apply(input, frame, Screen.height);
+            }
 
             SceneLoader.RegisterScene(firstScene.SceneName, firstScene.Build);
             SceneLoader.LoadScene(firstScene.SceneName);
 
-            if (window is null) host.StepFrames(options.Frames!.Value);
+            if (window is null && !options.Realtime) host.StepFrames(options.Frames!.Value);
             else host.Run(options.Frames ?? int.MaxValue);
             if (window is not null && window.CloseRequested) Debug.Log(WindowClosedLine);
             var frames = host.FrameTimes;

@@ -14,6 +14,9 @@ public sealed record ClientOptions
     /// <summary>Run without a window on a manual clock.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>With <see cref="Headless"/>: frames follow the wall clock (real waits for I/O) instead of a manual clock.</summary>
+    public bool Realtime { get; init; }
+
     /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 

@@ -15,6 +15,7 @@ public static class ClientOptionsParser
         Usage: quaysong [options]
           --headless              run without a window (manual clock, no drawing)
           --frames N              run N frames, then exit
+          --realtime              with --headless: follow the wall clock (frames paced at --fps) instead of a manual clock
           --screenshot FILE       save what the window shows after the last frame as PNG (needs --frames)
           --data DIR              writable data folder (preferences, logs, downloads)
           --size WxH              window size in pixels (default 1280x720)
@@ -58,6 +59,7 @@ public static class ClientOptionsParser
             switch (arg)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--realtime": o = o with { Realtime = true }; break;
                 case "--frames": o = o with { Frames = PositiveInt(arg, Value()) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(arg, Value()) }; break;
                 case "--data": o = o with { DataFolder = Folder(arg, Value()) }; break;
@@ -99,7 +101,7 @@ public static class ClientOptionsParser
         if (o.ScreenshotPath is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless.");
         if (o.ScreenshotPath is not null && o.Frames is null) throw new OptionsException("--screenshot needs --frames N.");
         if (o.Headless && o.Frames is null && !o.BenchUi && !o.ExitAfterStart) throw new OptionsException("--headless needs --frames N (there is no window to close).");
-        if ((clicks.Count > 0 || scrolls.Count > 0) && o.Headless) throw new OptionsException("--click and --scroll need a window; drop --headless.");
+        if (o.Realtime && !o.Headless) throw new OptionsException("--realtime is for --headless runs (a window always follows the clock).");
         return o;
     }
 

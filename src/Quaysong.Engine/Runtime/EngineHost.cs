@@ -101,7 +101,10 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs the window's frame loop until it closes or the application quits; frames of real time.</summary>
+    /// <summary>Without a window: fills the frame's input (scripted pointers) before it is latched; given the frame number.</summary>
+    public Action<InputState, int>? HeadlessInput { get; set; }
+
+    /// <summary>Runs the window's frame loop until it closes or the application quits; frames of real time (headless too, paced at the target frame rate).</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
         double last = _realClock.Elapsed.TotalSeconds;
@@ -112,8 +115,17 @@ public sealed class EngineHost : IDisposable
             float dt = i == 0 ? 1f / Math.Max(1, Application.targetFrameRate) : (float)(now - last);
             last = now;
             Step(dt);
-            _window?.WaitForNextFrame(Application.targetFrameRate);
+            if (_window is not null) _window.WaitForNextFrame(Application.targetFrameRate);
+            else PaceHeadless(now);
         }
+    }
+
+    // A headless run on the wall clock sleeps out the rest of its frame instead of spinning.
+    private void PaceHeadless(double frameStart)
+    {
+        double budget = 1.0 / Math.Max(1, Application.targetFrameRate);
+        double left = budget - (_realClock.Elapsed.TotalSeconds - frameStart);
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private void RunFrame()
@@ -125,6 +137,7 @@ public sealed class EngineHost : IDisposable
             _window.PollEvents(_state.Input);
             if (_window.HasFocus != _hadFocus) SendFocus(_window.HasFocus);
         }
+        else HeadlessInput?.Invoke(_state.Input, (int)_state.Time.FrameCount);
         _state.Input.Latch();
 
         RunStarts();
