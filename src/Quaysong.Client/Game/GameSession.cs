@@ -104,7 +104,7 @@ public sealed class GameSession : IAsyncDisposable
             FrameworkSettings.Current = settings;
             console?.WriteLine($"Game server {game.Server.Address} (frames logged to {game.LogPath})");
         }
-        RegisterStartedLine(options.ExitAfterStart);
+        RegisterStartedLine(options.ExitAfterStart, options.ScriptTest);
         return new GameSession(settings, trees, server, url, game);
     }
 
@@ -154,7 +154,7 @@ public sealed class GameSession : IAsyncDisposable
 
     // One line when the scripts have started, with the time since the process started; the
     // start-up benchmark and the smoke test read it.
-    private static void RegisterStartedLine(bool exitAfterStart)
+    private static void RegisterStartedLine(bool exitAfterStart, string? scriptTest)
     {
         const string step = "client.started";
         AppRoad.StartUp.Remove(step);
@@ -163,14 +163,15 @@ public sealed class GameSession : IAsyncDisposable
             var ms = ProcessClock.SinceStart.TotalMilliseconds;
             Debug.Log($"Scripts started {ms:F0} ms after the process started");
             if (exitAfterStart) Application.Quit();
+            if (scriptTest is not null) ScriptTestRunner.Start(scriptTest);
         });
-        if (!exitAfterStart) return;
+        if (!exitAfterStart && scriptTest is null) return;
         // Scripts that fail to start end a start-up check at once, and not with success.
         var show = AppRoad.ShowRoadError;
         AppRoad.ShowRoadError = failure =>
         {
             show?.Invoke(failure);
-            Debug.LogError($"The scripts did not start (--exit-after-start); exit code {ScriptsFailedExitCode}.");
+            Debug.LogError($"The scripts did not start; exit code {ScriptsFailedExitCode}.");
             Application.Quit(ScriptsFailedExitCode);
         };
     }

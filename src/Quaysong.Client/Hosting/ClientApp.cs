@@ -20,7 +20,7 @@ public static class ClientApp
     public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
     public const string LongestFrameLine = "Longest frame {0:F1} ms (frame {1} of {2})";
-    public const string FramesRanOutLine = "The run reached its last frame ({0}) before the scripts started (--exit-after-start); exit code {1}.";
+    public const string FramesRanOutLine = "The run reached its last frame ({0}) before its exit condition (the scripts' start or the script test's end); exit code {1}.";
 
     /// <summary>Exit code of a run whose frames ran out before its exit condition.</summary>
     public const int FramesRanOutExitCode = 3;
@@ -70,7 +70,7 @@ public static class ClientApp
                 window.SaveScreenshot(shot);
                 Debug.Log($"Screenshot saved to {Path.GetFullPath(shot)}");
             }
-            if (options.ExitAfterStart && !host.QuitRequested)
+            if ((options.ExitAfterStart || options.ScriptTest is not null) && !host.QuitRequested)
             {
                 Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, FramesRanOutLine, frames.Count, FramesRanOutExitCode));
                 return FramesRanOutExitCode;

@@ -68,6 +68,9 @@ public sealed record ClientOptions
     /// <summary>Quit once the scripts have started (<c>Game.Initialize</c> ran): start-up measurements.</summary>
     public bool ExitAfterStart { get; init; }
 
+    /// <summary>A Lua script test to run once the scripts have started (its result is the exit code).</summary>
+    public string? ScriptTest { get; init; }
+
     /// <summary>Development mode (the "DevelopmentMode" setting for this run).</summary>
     public bool Development { get; init; }
 

@@ -32,6 +32,7 @@ public static class ClientOptionsParser
           --game DIR              the sample game's sources (default: the "game" folder above the client)
           --game-server HOST:PORT use this game server instead of the built-in one (a setting; docs/game-server.md)
           --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
+          --script-test FILE      run a Lua script test once the scripts started; exit code 0 passed, 1 failed (docs/startup.md)
           --unattended            accept the update screen's offers and retries without a click
           --dev                   development mode: the error overlay (F9) and the other script developer's tools
           -h, --help              show this help
@@ -87,6 +88,7 @@ public static class ClientOptionsParser
                 case "--content-rate": o = o with { ContentRate = NonNegativeInt(arg, Value()) }; break;
                 case "--game": o = o with { GameSource = NonEmpty(arg, Value()) }; break;
                 case "--exit-after-start": o = o with { ExitAfterStart = true }; break;
+                case "--script-test": o = o with { ScriptTest = NonEmpty(arg, Value()) }; break;
                 case "--unattended": o = o with { Unattended = true }; break;
                 default:
                     // Settings of the framework reach it through the same command line.
@@ -100,7 +102,7 @@ public static class ClientOptionsParser
         o = o with { Clicks = clicks, Scrolls = scrolls };
         if (o.ScreenshotPath is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless.");
         if (o.ScreenshotPath is not null && o.Frames is null) throw new OptionsException("--screenshot needs --frames N.");
-        if (o.Headless && o.Frames is null && !o.BenchUi && !o.ExitAfterStart) throw new OptionsException("--headless needs --frames N (there is no window to close).");
+        if (o.Headless && o.Frames is null && !o.BenchUi && !o.ExitAfterStart && o.ScriptTest is null) throw new OptionsException("--headless needs --frames N (there is no window to close).");
         if (o.Realtime && !o.Headless) throw new OptionsException("--realtime is for --headless runs (a window always follows the clock).");
         return o;
     }

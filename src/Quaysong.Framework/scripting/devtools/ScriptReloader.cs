@@ -61,7 +61,7 @@ public sealed class ScriptReloader : IDisposable
     /// <summary>Reloads <paramref name="module"/> ("Logic/LoginPanel") from its source; throws <see cref="LuaException"/> when it does not compile or raises.</summary>
     public void Reload(string module, string source)
     {
-        _helper ??= _state.DoString(HelperChunk, "=reloader")[0] as LuaFunction
+        _helper ??= _state.DoString(HelperChunk, "reloader")[0] as LuaFunction
             ?? throw new InvalidOperationException("the reload helper did not load");
         if (source.Length > 0 && source[0] == '\uFEFF') source = source[1..];
         var r = _helper.LazyCall(module, source, module + ".lua");
