@@ -42,6 +42,22 @@ for proj in $(find tests -name '*.Tests.csproj' | sort); do
   tally "$name"
 done
 
+# The sample game's script tests (game/tests/*Test.lua): each runs headless in the game's own Lua
+# state once the scripts started; exit code 0 passes (docs/startup.md, "Script tests").
+for script_test in game/tests/*Test.lua; do
+  [ -f "$script_test" ] || continue
+  name=$(basename "$script_test" .lua)
+  echo "== script test $script_test"
+  data=$(mktemp -d)
+  if timeout 300 dotnet src/Quaysong.Client/bin/Debug/net10.0/quaysong.dll --headless --unattended --channel-sdk-init-delay 0 \
+      --content-rate 0 --data "$data" --script-test "$script_test" > "$results/$name.log" 2>&1; then
+    passed=$((passed + 1)); echo "Passed! $name"
+  else
+    failed=$((failed + 1)); echo "[FAIL] $name"; tail -20 "$results/$name.log"
+  fi
+  rm -rf "$data"
+done
+
 # Date and time code runs again under fixed zones, one of them far from UTC, so a hidden dependence on the
 # machine's zone shows.
 for zone in UTC Asia/Shanghai; do

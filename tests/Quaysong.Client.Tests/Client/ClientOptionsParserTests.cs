@@ -42,7 +42,7 @@ public class ClientOptionsParserTests
     [InlineData("--headless")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "x.png")]
-    [InlineData("--headless", "--frames", "5", "--click", "1,1@2")]
+    [InlineData("--realtime", "--frames", "5")]
     [InlineData("--tea-key", "1,2,3")]
     [InlineData("--tea-key=1,2,3,x")]
     [InlineData("--game-server", "127.0.0.1")]

@@ -19,6 +19,10 @@ public sealed class GameOptionsTests
         Assert.Equal(ClientOptions.DefaultContentRate, ClientOptionsParser.Parse([]).ContentRate);
         Assert.True(ClientOptionsParser.Parse(["--demo"]).Demo);
         Assert.True(ClientOptionsParser.Parse(["--dev"]).Development);
+        var scripted = ClientOptionsParser.Parse(["--headless", "--script-test", "game/tests/T.lua", "--click", "1,1@2", "--realtime"]);
+        Assert.Equal("game/tests/T.lua", scripted.ScriptTest);
+        Assert.True(scripted.Realtime);
+        Assert.Single(scripted.Clicks);
         Assert.False(ClientOptionsParser.Parse(["--development-mode", "true"]).Development); // the setting's own name passes through to the framework
     }
 
