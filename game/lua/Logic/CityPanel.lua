@@ -6,6 +6,9 @@
 CityPanel = {
     -- The player's level until the game server tells otherwise (battle rewards raise it).
     level = 1,
+    gold = 0,
+    -- Experience for each level (the game server keeps the totals).
+    expPerLevel = 100,
     -- Banner pages beyond the two events: the latest notices.
     maxNoticePages = 4,
     chatLineCount = 7,
@@ -95,7 +98,7 @@ function CityPanel.Awake(obj)
             handler(go)
         end)
     end
-    clicked("Buttons/HeroesButton", function() ShowcasePanel.Open() end)
+    clicked("Buttons/HeroesButton", function() HeroesPanel.Open() end)
     clicked("Buttons/BattleButton", function() CityPanel.OnBattleClick() end)
     clicked("Buttons/SettingsButton", function() SettingsPopup.Open() end)
     clicked("Buttons/LogoutButton", function() LoginManager.LogOut() end)
@@ -121,7 +124,7 @@ function CityPanel.Awake(obj)
 end
 
 function CityPanel.ShowLevel()
-    text("Profile/Level").text = Texts.Get("level", this.level)
+    text("Profile/Level").text = Texts.Get("level", this.level) .. "    " .. Texts.Get("gold", this.gold)
 end
 
 -- ---- The background covers the window (keeps its aspect ratio, cut at the sides or top) ----
@@ -272,6 +275,22 @@ function CityPanel.OnNetState(state, detail)
     end
 end
 
+-- The battle covers the city while it lasts; its reward (the server's totals) comes back to the profile.
 function CityPanel.OnBattleClick()
-    print("CityPanel: battle")
+    require "Logic.Battle.BattleScene"
+    local covers = BattleScene.coverScreens
+    local listed = false
+    for _, name in ipairs(covers) do if name == ASSET then listed = true end end
+    if not listed then covers[#covers + 1] = ASSET end
+    BattleScene.Start(CityPanel.OnBattleFinished)
+end
+
+function CityPanel.OnBattleFinished(result)
+    local reward = result and result.reward
+    print("CityPanel: back from the battle, " .. tostring(result and result.verdict))
+    if reward ~= nil then
+        this.gold = reward.total_coins or this.gold
+        this.level = 1 + math.floor((reward.total_experience or 0) / this.expPerLevel)
+    end
+    if alive() then CityPanel.ShowLevel() end
 end

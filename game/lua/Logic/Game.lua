@@ -49,6 +49,7 @@ function Game.Restart()
     print("Game.Restart")
     LoginPanel.Close()
     CityPanel.Close()
+    if BattleScene ~= nil then BattleScene.Close() end
     App.Instance:ReStart()
 end
 

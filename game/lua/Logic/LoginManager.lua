@@ -9,6 +9,8 @@ function LoginManager.LogOut()
     SettingsPopup.Close()
     ShowcasePanel.Close()
     CityPanel.Close()
+    if BattleScene ~= nil then BattleScene.Close() end
+    HeroesPanel.Close()
     SocketManager.Disconnect()
     LoginPanel.Open()
 end

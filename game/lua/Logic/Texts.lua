@@ -23,6 +23,7 @@ local T = {
     language = { "语言", "Language", "言語", "언어", "語言", "Ngôn ngữ" },
     restart = { "重新启动", "Restart", "再起動", "재시작", "重新啟動", "Khởi động lại" },
     events = { "港口庆典", "Harbour festival", "港まつり", "항구 축제", "港口慶典", "Lễ hội bến cảng" },
+    gold = { "金币 %d", "Gold %d", "ゴールド %d", "골드 %d", "金幣 %d", "Vàng %d" },
     voyage = { "远航季", "Voyage season", "航海シーズン", "항해 시즌", "遠航季", "Mùa ra khơi" },
 }
 

@@ -143,8 +143,39 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
 
         IntoCity(road);
         Assert.Equal("Heroes", TextOf("CityPanel/Buttons/HeroesButton/Text"));
-        Assert.Equal("Level 1", TextOf("CityPanel/Profile/Level"));
+        Assert.StartsWith("Level 1", TextOf("CityPanel/Profile/Level"));
         // The player's other settings came through the restart.
         Assert.Equal(0.25f, PrefsStore.GetFloat("MusicVolumeKey", 1), 3);
+    }
+
+    [Fact]
+    public async Task The_city_s_battle_covers_the_city_and_its_reward_shows_in_the_profile_after_it()
+    {
+        await using var road = await Launch();
+        UntilLoginPanel(road);
+        IntoCity(road);
+        var city = Find("CityPanel");
+        road.Click(Find("CityPanel/Buttons/BattleButton"));
+        road.StepUntil(() => GameObject.Find("BattleScene") is not null, "the battle scene");
+        Assert.False(city.activeSelf); // covered while the battle shows
+        road.StepUntil(() => "result".Equals(road.LuaValue("BattleScene.phase")), "the result popup", timeoutSeconds: 90);
+        long coins = Convert.ToInt64(road.LuaValue("BattleScene.reward.total_coins"));
+        long experience = Convert.ToInt64(road.LuaValue("BattleScene.reward.total_experience"));
+        Assert.True(coins > 0);
+
+        road.Click(GameObject.Find("BattleHud")!.transform.Find("Result/Panel/Close")!.gameObject);
+        road.Step(2);
+        Assert.Null(GameObject.Find("BattleScene"));
+        Assert.True(city.activeSelf);
+        Assert.Equal(1, road.CountLog("CityPanel: back from the battle"));
+        string profile = TextOf("CityPanel/Profile/Level");
+        Assert.Contains(coins.ToString(), profile);
+        Assert.StartsWith("等级 " + (1 + experience / 100), profile);
+        Assert.False(TemplateHeld("BattleScene"));
+        Assert.False(TemplateHeld("BattleHud"));
+
+        // The heroes button opens the heroes over the city.
+        road.Click(Find("CityPanel/Buttons/HeroesButton"));
+        road.StepUntil(() => GameObject.Find("HeroesPanel") is not null, "the heroes");
     }
 }
