@@ -178,4 +178,29 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
         road.Click(Find("CityPanel/Buttons/HeroesButton"));
         road.StepUntil(() => GameObject.Find("HeroesPanel") is not null, "the heroes");
     }
+
+    [Fact]
+    public async Task Another_player_s_chat_line_shows_in_the_city_with_its_emoji_as_inline_pictures()
+    {
+        await using var road = await Launch();
+        UntilLoginPanel(road);
+        IntoCity(road);
+        // A line from another player, as the server pushes every line to every connection.
+        _server.Broadcast(Quaysong.GameProtocol.MessageId.MsgChatMessage, new Quaysong.GameProtocol.ChatMessage
+        {
+            ChatId = 77, FromUserId = 999, FromNickname = "船长", Text = "准备出航了吗？[#grin][#wave]",
+        });
+        var lines = Find("CityPanel/Chat/Lines").transform;
+        InlineText Last() => lines.GetChild(lines.childCount - 1).GetComponent<InlineText>()!;
+        road.StepUntil(() => Last().text.StartsWith("船长：", StringComparison.Ordinal), "the other player's line");
+        Assert.Equal(2, Last().sprites.Count);
+
+        // Our own line goes out and comes back below it.
+        var input = Find("CityPanel/Chat/Input").GetComponent<InputField>()!;
+        input.text = "马上就来 [#heart]";
+        road.Click(Find("CityPanel/Chat/Send"));
+        road.StepUntil(() => Last().text == road.Dialogs.UserName + "：马上就来 [#heart]", "our line");
+        Assert.Single(Last().sprites);
+        Assert.StartsWith("船长：", lines.GetChild(lines.childCount - 2).GetComponent<InlineText>()!.text);
+    }
 }
