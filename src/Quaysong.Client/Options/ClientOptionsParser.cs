@@ -34,7 +34,9 @@ public static class ClientOptionsParser
           --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
           --script-test FILE      run a Lua script test once the scripts started; exit code 0 passed, 1 failed (docs/startup.md)
           --unattended            accept the update screen's offers and retries without a click
-          --dev                   development mode: the error overlay (F9) and the other script developer's tools
+          --dev                   development mode: scripts and resources from game/, hot reload, the error overlay (F9),
+                                  the developer console (`)
+          --console-port N        with --dev: the developer console also on 127.0.0.1:N (nc 127.0.0.1 N)
           -h, --help              show this help
         Settings (docs/settings.md) are accepted as options too, e.g. --is-sdk-login false.
         """;
@@ -96,6 +98,9 @@ public static class ClientOptionsParser
                     string? given = inline;
                     if (inline is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) given = args[++i];
                     if (given is not null && Quaysong.Framework.Platform.GameServerSettings.Problem(arg, given) is { } problem) throw new OptionsException(problem);
+                    if (given is not null && IsSetting(arg, GameLogic.DeveloperConsole.PortSettingKey)
+                        && (!int.TryParse(given, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535))
+                        throw new OptionsException($"{arg} takes a port number from 0 to 65535, not '{given}'.");
                     break;
             }
         }
@@ -106,6 +111,9 @@ public static class ClientOptionsParser
         if (o.Realtime && !o.Headless) throw new OptionsException("--realtime is for --headless runs (a window always follows the clock).");
         return o;
     }
+
+    private static bool IsSetting(string arg, string key) =>
+        arg.TrimStart('-').Replace("-", "").Replace("_", "").Equals(key, StringComparison.OrdinalIgnoreCase);
 
     private static int PositiveInt(string name, string text)
     {

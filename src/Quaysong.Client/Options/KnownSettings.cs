@@ -20,6 +20,7 @@ public static class KnownSettings
             PictureDecoding.PixelBudgetKey, SettingKeys.LuaToolLibraries,
             SimulatorOptions.InitDelayKey, SimulatorOptions.InitFailsKey, SimulatorOptions.InitErrorKey,
             SimulatorOptions.OwnExitDialogKey, SimulatorOptions.PrivacyKey, SimulatorOptions.CdKeyKey,
+            GameLogic.DeveloperConsole.PortSettingKey,
         })
             FrameworkSettings.RegisterKey(name);
     }

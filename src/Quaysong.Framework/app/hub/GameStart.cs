@@ -22,10 +22,13 @@ public sealed class GameStart : ScriptBehaviour
     protected override void Awake()
     {
         Guard("channel event handler", () => AppRoad.AttachChannelEventHandler?.Invoke(gameObject));
+        if (!DevelopmentSwitch.IsOn && FrameworkSettings.Current.Has(DeveloperConsole.PortSettingKey))
+            Debug.LogWarning("The developer console (ConsolePort) opens in development mode only (--dev); it is off");
         if (DevelopmentSwitch.IsOn)
         {
             Guard("script error overlay", () => ScriptErrorOverlay.Ensure());
             Guard("hot reload", () => DevelopmentReloader.Ensure(ResMgr.DevelopmentContent.FindSourceFolder()));
+            Guard("developer console", () => DeveloperConsole.Ensure());
         }
     }
 

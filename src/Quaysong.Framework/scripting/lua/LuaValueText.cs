@@ -19,6 +19,9 @@ public static unsafe class LuaValueText
     /// <summary>Entries shown per table before "…".</summary>
     public const int MaxEntries = 40;
 
+    // Named entries read before sorting; a table with more shows "…".
+    private const int MaxCollected = 1000;
+
     /// <summary>Adds <c>Util.Dump(value [, depth])</c>: logs the value expanded <see cref="DumpDepth"/> levels deep (or <c>depth</c>) and returns the text.</summary>
     internal static void RegisterDump(LuaState s)
     {
@@ -100,19 +103,31 @@ public static unsafe class LuaValueText
             Append(sb, L, lua_gettop(L), depth - 1, seen);
             lua_pop(L, 1);
         }
+        // Named entries sorted by key, so the same table always reads the same.
+        var named = new List<(string Key, string Text)>();
+        bool more = false;
         lua_pushnil(L);
         while (lua_next(L, i) != 0)
         {
             // Array entries were shown above.
             if (lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) is var key && key >= 1 && key <= n) { lua_pop(L, 1); continue; }
-            if (shown == MaxEntries) { sb.Append(", …"); lua_pop(L, 2); break; }
-            if (shown > 0) sb.Append(", ");
-            AppendKey(sb, L, lua_gettop(L) - 1, seen);
-            sb.Append(" = ");
-            Append(sb, L, lua_gettop(L), depth - 1, seen);
+            if (named.Count == MaxCollected) { more = true; lua_pop(L, 2); break; }
+            var k = new StringBuilder();
+            AppendKey(k, L, lua_gettop(L) - 1, seen);
+            var v = new StringBuilder();
+            Append(v, L, lua_gettop(L), depth - 1, seen);
+            named.Add((k.ToString(), v.ToString()));
             lua_pop(L, 1);
+        }
+        named.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (k, v) in named)
+        {
+            if (shown == MaxEntries) { more = true; break; }
+            if (shown > 0) sb.Append(", ");
+            sb.Append(k).Append(" = ").Append(v);
             shown++;
         }
+        if (more) sb.Append(", …");
         sb.Append('}');
     }
 
