@@ -20,6 +20,7 @@ public static class ClientApp
     public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
     public const string LongestFrameLine = "Longest frame {0:F1} ms (frame {1} of {2})";
+    public const string FrameTimesLine = "Frame times of the run's second half ({0} frames): median {1:F2} ms, 99th percentile {2:F2} ms";
     public const string FramesRanOutLine = "The run reached its last frame ({0}) before its exit condition (the scripts' start or the script test's end); exit code {1}.";
 
     /// <summary>Exit code of a run whose frames ran out before its exit condition.</summary>
@@ -64,6 +65,8 @@ public static class ClientApp
             if (window is not null && window.CloseRequested) Debug.Log(WindowClosedLine);
             var frames = host.FrameTimes;
             Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, LongestFrameLine, frames.LongestMilliseconds, frames.LongestFrame, frames.Count));
+            // The second half: past the start-up road, so a screen a run was made for is what is timed.
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, FrameTimesLine, frames.Count - frames.Count / 2, frames.Percentile(0.5, frames.Count / 2), frames.Percentile(0.99, frames.Count / 2)));
 
             if (options.ScreenshotPath is { } shot && window is not null)
             {

@@ -8,6 +8,10 @@ namespace Quaysong.Engine.Runtime;
 /// </summary>
 public sealed class FrameTimes
 {
+    /// <summary>How many of the latest frames <see cref="Percentile"/> looks at.</summary>
+    public const int Kept = 4096;
+
+    private readonly double[] _recent = new double[Kept];
     private long _started;
 
     public int Count { get; private set; }
@@ -23,11 +27,25 @@ public sealed class FrameTimes
     {
         double ms = Stopwatch.GetElapsedTime(_started).TotalMilliseconds;
         LastMilliseconds = ms;
+        _recent[Count % Kept] = ms;
         Count++;
         if (ms > LongestMilliseconds)
         {
             LongestMilliseconds = ms;
             LongestFrame = frame;
         }
+    }
+
+    /// <summary>The time below which <paramref name="fraction"/> of the latest frames (at most <see cref="Kept"/>) ran, skipping the first <paramref name="skip"/> frames of the run; 0 without frames.</summary>
+    public double Percentile(double fraction, int skip = 0)
+    {
+        int kept = Math.Min(Count, Kept);
+        int first = Math.Max(Count - kept, Math.Min(skip, Count));
+        int n = Count - first;
+        if (n <= 0) return 0;
+        var sorted = new double[n];
+        for (int i = 0; i < n; i++) sorted[i] = _recent[(first + i) % Kept];
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(fraction * n) - 1, 0, n - 1)];
     }
 }

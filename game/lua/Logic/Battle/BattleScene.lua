@@ -126,7 +126,9 @@ function BattleScene.Tick(deltaTime)
         return
     end
     if this.phase ~= "fight" then return end
+    local before = this.elapsed
     this.elapsed = this.elapsed + dt
+    if math.floor(this.elapsed) > math.floor(before) then this.Probe() end
     for _, f in ipairs(this.fighters) do
         if f.hp > 0 then this.Act(f, dt) end
     end
@@ -243,6 +245,17 @@ function BattleScene.ShowHealth()
     end
     setText(find(this.hud, "Top/Hero"), string.format("%s %d/%d", this.hero.name, this.hero.hp, this.hero.maxHp))
     setText(find(this.hud, "Top/Foes"), table.concat(foes, "   "))
+end
+
+-- Once a second: where on the screen the hero's shadow falls (a point of the body at 0.9 units
+-- carried along the light to the ground) and a piece of lit ground beside it, for the windowed check.
+local LIGHT_RUN = { 0.6, -0.5 }   -- ground offset (x, z) per unit of height, the light's direction
+
+function BattleScene.Probe()
+    local h = this.hero
+    local s = this.camera:WorldToScreen(Vector3.New(h.x + LIGHT_RUN[1] * 0.9, 0, h.z + LIGHT_RUN[2] * 0.9))
+    local l = this.camera:WorldToScreen(Vector3.New(h.x - 1.6, 0, h.z - 1.2))
+    print(string.format("Battle probe: shadow=%d,%d lit=%d,%d screen=%dx%d", math.floor(s.x), math.floor(s.y), math.floor(l.x), math.floor(l.y), Screen.width, Screen.height))
 end
 
 -- ---- The joystick -----------------------------------------------------------------------------
