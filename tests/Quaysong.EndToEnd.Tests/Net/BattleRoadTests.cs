@@ -6,6 +6,7 @@ using Quaysong.Framework.Platform;
 using Quaysong.Framework.Net;
 using Quaysong.Tools.GameServe;
 using Quaysong.Tools.GameServe.Messages;
+using Xunit.Abstractions;
 
 namespace Quaysong.EndToEnd.Tests.Net;
 
@@ -15,7 +16,7 @@ namespace Quaysong.EndToEnd.Tests.Net;
 /// battle left loaded once its popup is closed; and the same battle when the link drops mid-fight.
 /// </summary>
 [Collection(RoadCollection.Name)]
-public sealed class BattleRoadTests(SampleBuild build) : IAsyncLifetime
+public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output) : IAsyncLifetime
 {
     private static readonly TeaKey Key = new(5, -6, 7, 8);
     private GameServer _server = null!;
@@ -77,11 +78,29 @@ public sealed class BattleRoadTests(SampleBuild build) : IAsyncLifetime
         Assert.Equal(0, road.CountLog("Logic/Battle/"));                 // no script error on the way
     }
 
+    // The battle's frames without a window: scripts, motion, particles, glides and the world's draw
+    // lists, everything but the GPU's work. Printed for the docs; the bound only catches a blow-up.
+    private void ReportFrameTimes(RoadHost road)
+    {
+        var ms = new double[120];
+        for (int i = 0; i < ms.Length; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            road.Step();
+            ms[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        double median = ms[ms.Length / 2], p99 = ms[(int)Math.Ceiling(0.99 * ms.Length) - 1];
+        output.WriteLine($"battle frames (headless, {ms.Length}): median {median:0.00} ms, 99th percentile {p99:0.00} ms");
+        Assert.True(median < 16, $"median frame {median:0.00} ms");
+    }
+
     [Fact]
     public async Task A_battle_plays_to_its_end_reports_the_outcome_and_shows_the_reward_then_leaves_nothing_loaded()
     {
         await using var road = await LaunchOnline();
         StartBattle(road);
+        ReportFrameTimes(road);
         road.StepUntil(() => road.CountLog(" is down") >= 1, "a fighter down", timeoutSeconds: 60);
         road.StepUntil(() => Phase(road) == "result", "the result popup", timeoutSeconds: 60);
 

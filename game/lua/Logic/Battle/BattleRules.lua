@@ -11,11 +11,11 @@ BattleRules = {
 -- The fighters of a battle: the player's hero and the foes, by attribute.
 BattleRules.roster = {
     { key = "hero", name = "船长", side = "hero", hp = 420, attack = 62, defense = 22, crit = 0.2, reach = 1.7, cooldown = 0.9, speed = 3.2,
-      tint = { 0.75, 0.9, 1, 1 }, at = { -3.2, 0, 0 } },
+      tint = { 0.85, 0.95, 1, 1 }, at = { -3.2, 0, 0 } },
     { key = "foe1", name = "海盗", side = "foe", hp = 150, attack = 27, defense = 10, crit = 0.1, reach = 1.5, cooldown = 1.4, speed = 1.7,
-      tint = { 1, 0.55, 0.5, 1 }, at = { 2.8, 0, -1.1 } },
+      tint = { 1, 0.7, 0.65, 1 }, at = { 2.8, 0, -1.1 } },
     { key = "foe2", name = "海盗头目", side = "foe", hp = 190, attack = 31, defense = 12, crit = 0.15, reach = 1.5, cooldown = 1.6, speed = 1.4,
-      tint = { 1, 0.75, 0.35, 1 }, at = { 3.6, 0, 1.2 } },
+      tint = { 1, 0.85, 0.55, 1 }, at = { 3.6, 0, 1.2 } },
 }
 
 -- A small deterministic generator (a linear congruence), so a battle replays the same from its seed.
