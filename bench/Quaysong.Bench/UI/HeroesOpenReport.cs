@@ -6,16 +6,19 @@ using Quaysong.Engine;
 using Quaysong.Engine.Runtime;
 using Quaysong.Engine.Scenes;
 using Quaysong.Engine.UI;
+using Quaysong.Framework.Net;
 using Quaysong.Framework.Platform;
+using Quaysong.Framework.Platform.Desktop;
+using Quaysong.Tools.GameServe;
 using Quaysong.Tools.Serve;
 using ResUpdate;
 
 namespace Quaysong.Bench.UI;
 
 /// <summary>
-/// "heroes-open-report": the sample game headless in this process, on the built bundles and a
-/// loopback content server; the roster grown to 50 heroes; then the login panel's heroes button
-/// clicked through the engine's input again and again. Each round times the wall clock from the
+/// "heroes-open-report": the sample game headless in this process, on the built bundles, a
+/// loopback content server and a development game server; logged into the city, the roster grown
+/// to 50 heroes; then the city's heroes button clicked through the engine's input again and again. Each round times the wall clock from the
 /// frame in which the button is released to the end of the frame whose draw list holds the list,
 /// cold (the list's bundles closed since the last round) and warm (still open).
 /// </summary>
@@ -33,8 +36,13 @@ internal static class HeroesOpenReport
             var sources = SampleContent.FindSources() ?? throw new DirectoryNotFoundException("game/ not found");
             var trees = SampleContent.Build(sources, Path.Combine(work, "content"));
             var server = ContentServer.StartAsync(new ContentServerOptions { Root = trees.ServerRoot }).GetAwaiter().GetResult();
-            try { Measure(trees, server.BaseAddress.ToString(), Path.Combine(work, "data"), rounds); }
-            finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            var game = GameServer.StartAsync(new GameServerOptions { Key = Key, NoticeInterval = TimeSpan.Zero }).GetAwaiter().GetResult();
+            try { Measure(trees, server.BaseAddress.ToString(), game.Address, Path.Combine(work, "data"), rounds); }
+            finally
+            {
+                game.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
@@ -42,7 +50,9 @@ internal static class HeroesOpenReport
         }
     }
 
-    private static void Measure(SampleContentTrees trees, string contentUrl, string data, int rounds)
+    private static readonly TeaKey Key = new(11, -22, 33, int.MinValue);
+
+    private static void Measure(SampleContentTrees trees, string contentUrl, string gameServer, string data, int rounds)
     {
         var engine = EngineHost.CreateHeadless();
         Screen.SetResolution(1280, 720);
@@ -50,16 +60,23 @@ internal static class HeroesOpenReport
         {
             [SettingKeys.DataFolder] = data,
             [SettingKeys.ContentFolder] = trees.ContentFolder,
-            [Quaysong.Framework.Platform.Desktop.SimulatorOptions.InitDelayKey] = "0",
+            [SimulatorOptions.InitDelayKey] = "0",
             [SettingKeys.LogLevel] = "Warn",
-            [SettingKeys.GameServer] = "127.0.0.1:9",
+            [SettingKeys.GameServer] = gameServer,
+            [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
         }));
         Resources.RootPath = Path.Combine(trees.ContentFolder, "Resources");
         UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, contentUrl);
         UnattendedPrompts.Install();
+        DesktopDialogs.Current = new NamedPlayer();
         FirstScene.Register();
         SceneLoader.LoadScene(FirstScene.SceneName);
-        StepUntil(engine, () => GameObject.Find("LoginPanel/HeroesButton") is not null, "the login panel");
+        StepUntil(engine, () => GameObject.Find("LoginPanel/Panel/StartButton") is not null, "the login panel");
+        engine.StepFrames(2, Frame);
+        Click(engine, GameObject.Find("LoginPanel/Panel/StartButton")!);
+        StepUntil(engine, () => "online".Equals(global::App.LuaMgr.luaState!.GetValue("SocketManager.state")), "the game server login");
+        Click(engine, GameObject.Find("LoginPanel/Panel/StartButton")!);
+        StepUntil(engine, () => GameObject.Find("CityPanel/Buttons/HeroesButton") is not null, "the city");
         engine.StepSeconds(10, Frame);
 
         var lua = global::App.LuaMgr.luaState!;
@@ -73,7 +90,7 @@ internal static class HeroesOpenReport
             end
             """);
 
-        var button = GameObject.Find("LoginPanel/HeroesButton")!;
+        var button = GameObject.Find("CityPanel/Buttons/HeroesButton")!;
         var cold = new List<double>();
         var warm = new List<double>();
         int rows = 0, commands = 0;
@@ -102,6 +119,26 @@ internal static class HeroesOpenReport
         }
         Console.WriteLine($"heroes list ({rows} rows on the first page, {commands} draw commands): click to the first frame showing it, " +
                           $"cold median {Median(cold):F1} ms (max {cold.Max():F1}), warm median {Median(warm):F1} ms (max {warm.Max():F1}); the first opening in the process {cold[0]:F1} ms");
+    }
+
+    private static void Click(EngineHost engine, GameObject target)
+    {
+        var b = RectGeometry.ScreenBounds((RectTransform)target.transform);
+        Input.State.MousePosition = new Vector2(b.x + b.width / 2, b.y + b.height / 2);
+        engine.Step(Frame);
+        Input.State.SetMouseButton(0, true);
+        engine.Step(Frame);
+        Input.State.SetMouseButton(0, false);
+        engine.Step(Frame);
+    }
+
+    // The channel login's name dialog answered at once.
+    private sealed class NamedPlayer : IDesktopDialogs
+    {
+        public void AskText(string title, string message, string placeholder, Action<string?> answer) => answer("bench");
+        public void Choose(string title, string message, IReadOnlyList<string> buttons, Action<int> answer) => answer(0);
+        public void Notify(string title, string message, Action? closed = null) => closed?.Invoke();
+        public void SetFloatingButton(string? label, Action? onClick) { }
     }
 
     private static void StepUntil(EngineHost engine, Func<bool> condition, string what)

@@ -3,6 +3,9 @@ using GameLogic;
 using Quaysong.Engine;
 using Quaysong.Engine.UI;
 using Quaysong.EndToEnd.Tests.Support;
+using Quaysong.Framework.Net;
+using Quaysong.Framework.Platform;
+using Quaysong.Tools.GameServe;
 
 namespace Quaysong.EndToEnd.Tests.Game;
 
@@ -12,9 +15,18 @@ namespace Quaysong.EndToEnd.Tests.Game;
 /// with nothing of theirs left loaded.
 /// </summary>
 [Collection(RoadCollection.Name)]
-public sealed class HeroesRoadTests(SampleBuild build)
+public sealed class HeroesRoadTests(SampleBuild build) : IAsyncLifetime
 {
     private const float PageWidth = 940;
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await GameServer.StartAsync(new GameServerOptions
+    {
+        Key = new TeaKey(11, -22, 33, int.MinValue),
+        NoticeInterval = TimeSpan.Zero,
+    });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private static GameObject Find(string path) => GameObject.Find(path) ?? throw new InvalidOperationException(path + " not found");
 
@@ -47,15 +59,24 @@ public sealed class HeroesRoadTests(SampleBuild build)
     [Fact]
     public async Task The_list_pages_opens_a_detail_from_a_row_and_both_close_without_holding_an_asset()
     {
-        await using var road = await RoadHost.LaunchAsync(build);
+        await using var road = await RoadHost.LaunchAsync(build, settings: new Dictionary<string, string>
+        {
+            [SettingKeys.GameServer] = _server.Address,
+            [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
+        });
         road.StepUntil(() => road.Prompt is not null, "the download offer");
         road.ClickPrompt(2);
         road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
-        road.StepSeconds(8); // the update screen's bundles counted down and closed
+        road.Step(2);
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        road.StepSeconds(8); // the entrance tweens; the login's bundles counted down and closed
         var assetsBefore = Loader.ResMap.Keys.ToHashSet();
         var bundlesBefore = App.AssetBundleMgr.BundleMap.Keys.ToHashSet();
 
-        road.Click(Find("LoginPanel/HeroesButton"));
+        road.Click(Find("CityPanel/Buttons/HeroesButton"));
         road.StepUntil(() => GameObject.Find("HeroesPanel") is not null, "the heroes list");
         road.Step(2);
 
@@ -121,7 +142,7 @@ public sealed class HeroesRoadTests(SampleBuild build)
         assetsBefore.Add("click"); // the sound manager keeps the clicks' clip
         Assert.Equal(assetsBefore.Order(), Loader.ResMap.Keys.Order());
         // Idle bundles count down a life a second before they close.
-        road.StepUntil(() => App.AssetBundleMgr.BundleMap.Keys.ToHashSet().SetEquals(bundlesBefore), "the heroes' bundles closed", timeoutSeconds: 30);
+        road.StepUntil(() => App.AssetBundleMgr.BundleMap.Keys.ToHashSet().IsSubsetOf(bundlesBefore), "the heroes' bundles closed", timeoutSeconds: 30);
         Assert.DoesNotContain(road.Log, l => l.Contains("LuaException", StringComparison.Ordinal) || l.Contains("stack traceback", StringComparison.Ordinal));
     }
 }

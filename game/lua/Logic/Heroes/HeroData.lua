@@ -45,9 +45,15 @@ function HeroData.Power(hero)
     return math.floor(a[1] / 4 + a[2] * 3 + a[3] * 2 + a[4] * 2 + a[5] * 4 + a[6] * 10 + hero.level * 20)
 end
 
--- "白羊座 · 鼠": the star sign of the birthday and the animal of its year.
+-- "白羊座 · 鼠": the star sign of the birthday and the animal of its year, worked out once per
+-- hero (the first date read of a process is slow: the list would pay for it at its opening).
 function HeroData.Sign(hero)
-    local star = DateUtils.getZodiac(hero.birthday, "yyyy-MM-dd")
-    local animal = DateUtils.getChineseZodiac(hero.birthday, "yyyy-MM-dd")
-    return star .. " · " .. animal
+    if hero.sign == nil then
+        local star = DateUtils.getZodiac(hero.birthday, "yyyy-MM-dd")
+        local animal = DateUtils.getChineseZodiac(hero.birthday, "yyyy-MM-dd")
+        hero.sign = star .. " · " .. animal
+    end
+    return hero.sign
 end
+
+for _, hero in ipairs(HeroData.heroes) do HeroData.Sign(hero) end
