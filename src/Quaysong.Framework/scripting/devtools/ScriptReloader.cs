@@ -3,12 +3,14 @@ using Quaysong.Framework.Scripting;
 namespace GameLogic;
 
 /// <summary>
-/// Reloads a changed Lua module in place. The new chunk runs; the module's table (the global named
-/// like the file, e.g. <c>LoginPanel</c> for "Logic/LoginPanel", and its entry in
-/// <c>package.loaded</c>) keeps its identity and its data: the new functions are copied into it,
-/// new fields are added, existing data fields are kept. Then <c>Module.OnReload()</c> runs when the
-/// module defines it, so a stateful module can redo what its file did once (re-register listeners,
-/// refresh its screen). A chunk that does not compile or raises leaves the old module as it was.
+/// Reloads a changed Lua module in place. The new chunk runs and its table becomes the module (the
+/// global named like the file, e.g. <c>LoginPanel</c> for "Logic/LoginPanel", and its entry in
+/// <c>package.loaded</c>), carrying the old table's data fields over, so the state survives and the
+/// new functions (which see the new table through their upvalues, <c>local this = LoginPanel</c>)
+/// find it. The old table, still held by listeners and other modules, gets the new functions, so
+/// those references run the new code too. Then <c>Module.OnReload()</c> runs when the module defines
+/// it, so a stateful module can redo what its file did once. A chunk that does not compile or
+/// raises leaves the old module as it was.
 /// </summary>
 public sealed class ScriptReloader : IDisposable
 {
@@ -16,12 +18,17 @@ public sealed class ScriptReloader : IDisposable
         local load, xpcall, rawget, rawset, type, pairs, error = load, xpcall, rawget, rawset, type, pairs, error
         local traceback = debug and debug.traceback or function(m) return m end
         local loaded = package and package.loaded or {}
-        local function merge(old, new)
+        -- The new table becomes the module; it takes the old one's data, and the old one (held by
+        -- listeners and other modules) takes the new functions, which work on the new table.
+        local function carry(old, new)
           if type(old) ~= "table" or type(new) ~= "table" or old == new then return new end
-          for k, v in pairs(new) do
-            if type(v) == "function" or rawget(old, k) == nil then rawset(old, k, v) end
+          for k, v in pairs(old) do
+            if type(v) ~= "function" then rawset(new, k, v) end
           end
-          return old
+          for k, v in pairs(new) do
+            if type(v) == "function" then rawset(old, k, v) end
+          end
+          return new
         end
         return function(module, source, chunkname)
           local fn, err = load(source, "@" .. chunkname)
@@ -37,11 +44,13 @@ public sealed class ScriptReloader : IDisposable
           end
           local kept
           if type(oldL) == "table" then
-            kept = merge(oldL, res ~= nil and res or loaded[key])
+            kept = carry(oldL, res ~= nil and res or loaded[key])
             loaded[key] = kept
           end
           if type(oldG) == "table" then
-            local g = merge(oldG, rawget(_G, short))
+            local g = rawget(_G, short)
+            if g == oldG and kept ~= nil and oldL == oldG then g = kept end
+            g = carry(oldG, g)
             rawset(_G, short, g)
             kept = kept or g
           end
