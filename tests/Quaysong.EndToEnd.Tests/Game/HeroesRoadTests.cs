@@ -56,22 +56,54 @@ public sealed class HeroesRoadTests(SampleBuild build) : IAsyncLifetime
         road.Step();
     }
 
-    [Fact]
-    public async Task The_list_pages_opens_a_detail_from_a_row_and_both_close_without_holding_an_asset()
+    // Update, channel and game-server logins, then the city; `language` is stored before the start.
+    private async Task<RoadHost> IntoCity(int language = 0)
     {
-        await using var road = await RoadHost.LaunchAsync(build, settings: new Dictionary<string, string>
+        var road = await RoadHost.LaunchAsync(build, load: false, settings: new Dictionary<string, string>
         {
             [SettingKeys.GameServer] = _server.Address,
             [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
         });
-        road.StepUntil(() => road.Prompt is not null, "the download offer");
-        road.ClickPrompt(2);
-        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
-        road.Step(2);
-        road.Click(Find("LoginPanel/Panel/StartButton"));
-        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
-        road.Click(Find("LoginPanel/Panel/StartButton"));
-        road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        try
+        {
+            PrefsStore.SetInt("multi_language", language);
+            road.LoadFirstScene();
+            road.StepUntil(() => road.Prompt is not null, "the download offer");
+            road.ClickPrompt(2);
+            road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
+            road.Step(2);
+            road.Click(Find("LoginPanel/Panel/StartButton"));
+            road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+            road.Click(Find("LoginPanel/Panel/StartButton"));
+            road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        }
+        catch
+        {
+            await road.DisposeAsync();
+            throw;
+        }
+        return road;
+    }
+
+    [Fact]
+    public async Task In_another_language_the_screens_labels_follow_it()
+    {
+        await using var road = await IntoCity(language: 100);
+        road.StepSeconds(1);
+        road.Click(Find("CityPanel/Buttons/HeroesButton"));
+        road.StepUntil(() => GameObject.Find("HeroesPanel") is not null, "the heroes list");
+        Assert.Equal(["Heroes", "All", "Attack", "Defence", "10 heroes"],
+            new[] { "Title", "Tabs/Tab0/Text", "Tabs/Tab1/Text", "Tabs/Tab2/Text", "Count" }.Select(p => TextAt("HeroesPanel/Panel/" + p)));
+        road.Click(Find("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0"));
+        road.StepUntil(() => GameObject.Find("HeroDetail") is not null, "the hero detail");
+        Assert.Equal(("Power", "Experience", "Close"), (TextAt("HeroDetail/Panel/PowerLabel"), TextAt("HeroDetail/Panel/ExpLabel"), TextAt("HeroDetail/Panel/CloseButton/Text")));
+        Assert.StartsWith("Lv.42  Attack  ", TextAt("HeroDetail/Panel/Info"));
+    }
+
+    [Fact]
+    public async Task The_list_pages_opens_a_detail_from_a_row_and_both_close_without_holding_an_asset()
+    {
+        await using var road = await IntoCity();
         road.StepSeconds(8); // the entrance tweens; the login's bundles counted down and closed
         var assetsBefore = Loader.ResMap.Keys.ToHashSet();
         var bundlesBefore = App.AssetBundleMgr.BundleMap.Keys.ToHashSet();
@@ -85,6 +117,8 @@ public sealed class HeroesRoadTests(SampleBuild build) : IAsyncLifetime
         Assert.Equal(("潮汐", "Lv.42", "双鱼座 · 鼠"), (TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Name"),
             TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Level"), TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Sign")));
         Assert.Equal("hero_tide", Find("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Icon").GetComponent<Image>()!.sprite!.name);
+        Assert.Equal(["全部", "攻击", "防御"], Enumerable.Range(0, 3).Select(i => TextAt($"HeroesPanel/Panel/Tabs/Tab{i}/Text")));
+        Assert.Equal(("攻击", "共 10 位英雄"), (TextAt("HeroesPanel/Panel/Pager/Pages/Page0/Content/Row0_0/Role"), TextAt("HeroesPanel/Panel/Count")));
         Assert.Equal("魔羯座 · 马", TextAt("HeroesPanel/Panel/Pager/Pages/Page2/Content/Row2_0/Sign"));
 
         // A sideways drag on a row goes to the pager, which settles on the next page; the list stays put.

@@ -8,8 +8,6 @@ HeroData.attributeIds = { 2, 4, 5, 6, 7, 12 }
 -- Each attribute's value at the radar's rim.
 HeroData.attributeCaps = { 6000, 600, 400, 400, 150, 50 }
 
-HeroData.roles = { attack = "攻击", defend = "防御" }
-
 HeroData.heroes = {
     { key = "tide",   name = "潮汐", role = "attack", level = 42, birthday = "1996-03-14", exp = 6200, expMax = 9000, tint = { 0.55, 0.8, 1.0 },  attrs = { 3800, 520, 180, 160, 118, 32 } },
     { key = "gull",   name = "海鸥", role = "attack", level = 35, birthday = "1999-07-02", exp = 1200, expMax = 7000, tint = { 1.0, 1.0, 0.95 },  attrs = { 3100, 410, 150, 190, 142, 41 } },
@@ -23,11 +21,11 @@ HeroData.heroes = {
     { key = "pearl",  name = "珍珠", role = "defend", level = 26, birthday = "2003-06-11", exp = 5400, expMax = 5600, tint = { 0.85, 0.95, 1.0 },  attrs = { 4400, 240, 300, 380, 95, 18 } },
 }
 
--- The pages of the list: a title and which heroes it shows.
+-- The pages of the list: the label of its tab (a HeroTexts key) and which heroes it shows.
 HeroData.pages = {
-    { title = "全部", accepts = function(hero) return true end },
-    { title = "攻击", accepts = function(hero) return hero.role == "attack" end },
-    { title = "防御", accepts = function(hero) return hero.role == "defend" end },
+    { title = "all", accepts = function(hero) return true end },
+    { title = "attack", accepts = function(hero) return hero.role == "attack" end },
+    { title = "defend", accepts = function(hero) return hero.role == "defend" end },
 }
 
 -- The radar's weights: each attribute over its cap, held at the rim.

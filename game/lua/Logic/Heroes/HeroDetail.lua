@@ -38,6 +38,9 @@ function HeroDetail.Awake(obj)
         SoundManager.Instance:PlayAudio("click")
         HeroDetail.Close()
     end)
+    component("Panel/PowerLabel", Text).text = HeroTexts.Get("power")
+    component("Panel/ExpLabel", Text).text = HeroTexts.Get("exp")
+    component("Panel/CloseButton/Text", Text).text = HeroTexts.Get("close")
     HeroDetail.Show(this.hero)
     print("HeroDetail.Awake")
 end
@@ -50,7 +53,7 @@ function HeroDetail.Show(hero)
         this.icon = icon
     end
     component("Panel/Name", Text).text = hero.name
-    component("Panel/Info", Text).text = "Lv." .. hero.level .. "  " .. HeroData.roles[hero.role] .. "  " .. HeroData.Sign(hero)
+    component("Panel/Info", Text).text = "Lv." .. hero.level .. "  " .. HeroTexts.Get(hero.role) .. "  " .. HeroData.Sign(hero)
     local tint = hero.tint
     component("Panel/Portrait", PuppetGraphic).color = Color.New(tint[1], tint[2], tint[3], 1)
 

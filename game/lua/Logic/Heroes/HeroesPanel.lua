@@ -31,7 +31,7 @@ local function fillRow(row, hero)
     t:Find("Icon").gameObject:GetComponent(typeof(Image)).sprite = Util.LoadSprite(icon)
     this.sprites[#this.sprites + 1] = icon
     t:Find("Name").gameObject:GetComponent(typeof(Text)).text = hero.name
-    t:Find("Role").gameObject:GetComponent(typeof(Text)).text = HeroData.roles[hero.role]
+    t:Find("Role").gameObject:GetComponent(typeof(Text)).text = this.roleNames[hero.role]
     t:Find("Level").gameObject:GetComponent(typeof(Text)).text = "Lv." .. hero.level
     t:Find("Sign").gameObject:GetComponent(typeof(Text)).text = HeroData.Sign(hero)
 end
@@ -69,6 +69,9 @@ function HeroesPanel.Awake(obj)
     local template = find("Panel/Row")
     this.rows = {}
     this.sprites = {}
+    this.roleNames = { attack = HeroTexts.Get("attack"), defend = HeroTexts.Get("defend") }
+    find("Panel/Title"):GetComponent(typeof(Text)).text = HeroTexts.Get("title")
+    find("Panel/CloseButton/Text"):GetComponent(typeof(Text)).text = HeroTexts.Get("close")
     -- The first page now, the others one a frame after it: the list shows a frame sooner.
     fillPage(behaviour, template, 1)
     this.filled = 1
@@ -76,7 +79,7 @@ function HeroesPanel.Awake(obj)
         this.filled = this.filled + 1
         fillPage(behaviour, template, this.filled)
     end
-    find("Panel/Count"):GetComponent(typeof(Text)).text = "共 " .. #HeroData.heroes .. " 位英雄"
+    find("Panel/Count"):GetComponent(typeof(Text)).text = HeroTexts.Get("count", #HeroData.heroes)
 
     this.pager = find("Panel/Pager"):GetComponent(typeof(ScrollRect))
     this.pages = find("Panel/Pager/Pages"):GetComponent(typeof(RectTransform))
@@ -84,6 +87,7 @@ function HeroesPanel.Awake(obj)
     this.page = 0
     this.dragging = false
     for i = 1, #HeroData.pages do
+        find("Panel/Tabs/Tab" .. (i - 1) .. "/Text"):GetComponent(typeof(Text)).text = HeroTexts.Get(HeroData.pages[i].title)
         behaviour:AddClick(find("Panel/Tabs/Tab" .. (i - 1)), function()
             SoundManager.Instance:PlayAudio("click")
             HeroesPanel.ShowPage(i - 1)
