@@ -1,6 +1,7 @@
 -- The main city: the player's name, level and avatar, a paging banner of events that the
 -- server's notices add pages to, the buttons to the other screens (entrance tweens, click sounds),
--- the city's music, and the chat whose lines (with inline emoji) go through the game server to
+-- the city's music, the background covering the window in its own shape (CoverFitter on the
+-- template), and the chat whose lines (with inline emoji) go through the game server to
 -- every client. A lost connection shows a prompt: retry, or back to the login.
 
 CityPanel = {
@@ -62,7 +63,6 @@ end
 
 function CityPanel.Close()
     SocketManager.RemoveListener(CityPanel)
-    UpdateBeat:Remove(CityPanel.Tick)
     if alive() then GameObject.Destroy(this.gameObject) end
     this.gameObject = nil
     App.ResMgr:UnLoadAsset(ASSET)
@@ -71,13 +71,11 @@ end
 function CityPanel.Awake(obj)
     this.gameObject = obj
     this.transform = obj.transform
-    this.background = find("Background"):GetComponent(typeof(RectTransform))
     this.chatInput = Util.Get(obj, "Chat/Input", typeof(InputField))
     this.status = text("Chat/Status")
     this.prompt = find("Prompt")
     this.lines = {}
     this.notices = 0
-    this.coverSize = nil
 
     text("Profile/Name").text = this.who
     CityPanel.ShowLevel()
@@ -114,35 +112,15 @@ function CityPanel.Awake(obj)
 
     CityPanel.SetUpBanner()
     CityPanel.ShowAvatar()
-    CityPanel.FitBackground()
     CityPanel.PlayEntrance()
     SoundManager.Instance:PlayMusic("bgm_login")
     SocketManager.AddListener(CityPanel)
     CityPanel.OnNetState(SocketManager.state, "")
-    UpdateBeat:Add(CityPanel.Tick)
     print("CityPanel.Awake " .. this.who)
 end
 
 function CityPanel.ShowLevel()
     text("Profile/Level").text = Texts.Get("level", this.level) .. "    " .. Texts.Get("gold", this.gold)
-end
-
--- ---- The background covers the window (keeps its aspect ratio, cut at the sides or top) ----
-
-function CityPanel.Tick()
-    if not alive() then return end
-    CityPanel.FitBackground()
-end
-
-function CityPanel.FitBackground()
-    local size = this.gameObject:GetComponent(typeof(RectTransform)).rect
-    local w, h = size.width, size.height
-    if w <= 0 or h <= 0 then return end
-    local key = w .. "x" .. h
-    if this.coverSize == key then return end
-    this.coverSize = key
-    local scale = math.max(w / 1280, h / 720)
-    this.background.sizeDelta = Vector2.New(1280 * scale, 720 * scale)
 end
 
 -- ---- Profile ----

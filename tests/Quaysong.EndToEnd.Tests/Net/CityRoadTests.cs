@@ -99,24 +99,40 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
         Assert.Equal("海鸥", TextOf("CityPanel/Profile/Name"));
     }
 
+    private static void AssertCovers(RectTransform picture, float aspect)
+    {
+        string picturePath = picture.name;
+        var parent = (RectTransform)picture.parent!;
+        float w = parent.rect.width, h = parent.rect.height;
+        var size = picture.sizeDelta;
+        Assert.True(size.X >= w - 0.5f && size.Y >= h - 0.5f, $"{picturePath}: {size} inside {w}x{h}");
+        Assert.Equal(aspect, size.X / size.Y, 3);
+        // One side fits exactly: cover, not larger than needed.
+        Assert.True(Math.Abs(size.X - w) < 0.5f || Math.Abs(size.Y - h) < 0.5f, $"{picturePath}: {size} over {w}x{h}");
+    }
+
     [Fact]
-    public async Task The_city_background_covers_the_window_in_any_shape()
+    public async Task The_update_screen_and_the_city_backgrounds_cover_the_window_in_any_shape()
     {
         await using var road = await Launch();
-        UntilLoginPanel(road);
+        road.StepUntil(() => road.Prompt is not null, "the download offer");
+        foreach (var (sw, sh) in new[] { (1280, 720), (900, 900), (1600, 500) })
+        {
+            Screen.SetResolution(sw, sh);
+            road.Step(2);
+            AssertCovers((RectTransform)road.Panel!.transform.root.GetComponentsInChildren<CoverFitter>(true).First(f => f.name == "Background").transform, 640f / 360f);
+        }
+        Screen.SetResolution(1280, 720);
+        road.Step(2);
+        road.ClickPrompt(2);
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
+        road.Step(2);
         IntoCity(road);
         foreach (var (sw, sh) in new[] { (1280, 720), (900, 900), (1600, 500) })
         {
             Screen.SetResolution(sw, sh);
             road.Step(2);
-            var canvas = (RectTransform)Find("CityPanel").transform;
-            var background = (RectTransform)Find("CityPanel/Background").transform;
-            float w = canvas.rect.width, h = canvas.rect.height;
-            var size = background.sizeDelta;
-            Assert.True(size.X >= w - 0.5f && size.Y >= h - 0.5f, $"{size} inside {w}x{h}");
-            Assert.Equal(1280f / 720f, size.X / size.Y, 3);
-            // One side fits exactly: cover, not larger than needed.
-            Assert.True(Math.Abs(size.X - w) < 0.5f || Math.Abs(size.Y - h) < 0.5f, $"{size} over {w}x{h}");
+            AssertCovers((RectTransform)Find("CityPanel/Background").transform, 1280f / 720f);
         }
     }
 
