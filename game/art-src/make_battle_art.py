@@ -2,7 +2,8 @@
 """Generates the battle's art and sound (deterministic: same bytes every run).
 
 game/art/battle/battle_ground.png: weathered deck planks the battle is fought on (tiled by the
-ground's material); game/art/battle/battle_panel.png: the result popup's plate;
+ground's material); game/art/battle/battle_panel.png: the result popup's plate; battle_stick.png and battle_knob.png:
+the joystick's base and knob;
 game/sounds/hit.wav: a short thump for a landed blow.
 """
 import math
@@ -67,6 +68,21 @@ def panel(x, y, w=256, h=160, r=24):
     return bytes(rgb) + bytes([int(235 * edge)])
 
 
+def disc(size, inner, rgb, alpha_fill, alpha_edge):
+    # A soft disc with a brighter rim: the joystick's base (hollow) and knob (filled).
+    c = (size - 1) / 2
+
+    def pixel(x, y):
+        d = math.hypot(x - c, y - c) / c
+        if d > 1:
+            return b'\x00\x00\x00\x00'
+        edge = min(1.0, (1 - d) * size / 3)
+        rim = max(0.0, 1 - abs(d - 0.93) / 0.07)
+        a = (alpha_fill if d >= inner else alpha_fill * 0.5) + (alpha_edge - alpha_fill) * rim
+        return bytes(rgb) + bytes([int(255 * edge * a)])
+    return pixel
+
+
 def hit_sound(path, rate=16000, seconds=0.18):
     frames = bytearray()
     for i in range(int(rate * seconds)):
@@ -86,6 +102,8 @@ def main():
     ART.mkdir(parents=True, exist_ok=True)
     write_png(ART / "battle_ground.png", 256, 256, planks)
     write_png(ART / "battle_panel.png", 256, 160, panel)
+    write_png(ART / "battle_stick.png", 180, 180, disc(180, 0.0, (220, 235, 255), 0.16, 0.7))
+    write_png(ART / "battle_knob.png", 80, 80, disc(80, 0.0, (255, 246, 220), 0.75, 0.95))
     hit_sound(SOUNDS / "hit.wav")
 
 

@@ -95,12 +95,40 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         Assert.True(median < 16, $"median frame {median:0.00} ms");
     }
 
+    // A drag on the joystick walks the hero the way it points while it is held; letting go stops him.
+    private static void DragTheStickRight(RoadHost road)
+    {
+        var bounds = RectGeometry.ScreenBounds((RectTransform)GameObject.Find("BattleHud/Stick")!.transform);
+        var centre = new System.Numerics.Vector2(bounds.x + bounds.width / 2, bounds.y + bounds.height / 2);
+        double HeroX() => Convert.ToDouble(road.LuaValue("BattleScene.hero.x"));
+        double before = HeroX();
+        Input.State.MousePosition = centre;
+        road.Step();
+        Input.State.SetMouseButton(0, true);
+        road.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            Input.State.MousePosition = centre + new System.Numerics.Vector2(8 * i, 0);
+            road.Step();
+        }
+        road.StepSeconds(0.5f);
+        Assert.True(HeroX() > before + 1, $"the hero walked from {before:0.00} to {HeroX():0.00}");
+        Assert.Equal("walk", road.LuaValue("BattleScene.hero.motion"));
+        Input.State.SetMouseButton(0, false);
+        road.Step(2);
+        Assert.Null(road.LuaValue("BattleScene.stick"));
+        double stopped = HeroX();
+        road.Step(10);
+        Assert.Equal(stopped, HeroX());
+    }
+
     [Fact]
     public async Task A_battle_plays_to_its_end_reports_the_outcome_and_shows_the_reward_then_leaves_nothing_loaded()
     {
         await using var road = await LaunchOnline();
         StartBattle(road);
         ReportFrameTimes(road);
+        DragTheStickRight(road);
         road.StepUntil(() => road.CountLog(" is down") >= 1, "a fighter down", timeoutSeconds: 60);
         road.StepUntil(() => Phase(road) == "result", "the result popup", timeoutSeconds: 60);
 
