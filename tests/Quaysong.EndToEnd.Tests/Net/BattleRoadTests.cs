@@ -177,4 +177,23 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         CloseAndCheckNothingHeld(road);
         Assert.Equal(0.3, Convert.ToDouble(App.LuaMgr.luaState!.DoString("return PrefsStore.GetFloat('MusicVolumeKey', 1)")[0]), 3);
     }
+
+    [Theory]
+    [InlineData("refused", "BattleRules.Outcome = function() return { won = true, rounds = 0, foes = 1, foes_defeated = 1, damage_dealt = 0, damage_taken = 0 } end", null, "refused: ERROR_BATTLE_REFUSED")]
+    [InlineData("no answer in time", "BattleScene.replyTimeout = 1", "delay=2500", "no reply to the battle outcome in 1 s")]
+    public async Task An_outcome_the_server_refuses_or_does_not_answer_in_time_prompts_and_back_closes_without_a_reward(string what, string lua, string? fault, string cause)
+    {
+        await using var road = await LaunchOnline();
+        App.LuaMgr.luaState!.DoString("require \"Logic.Battle.BattleScene\" " + lua);
+        if (fault is not null) _server.Faults.Set(Quaysong.Tools.GameServe.Faults.GameFaultRule.Parse(fault));
+        road.Click(GameObject.Find("LoginPanel/BattleButton")!);
+        road.StepUntil(() => Phase(road) == "result", "the prompt: " + what, timeoutSeconds: 90);
+        Assert.True(Popup("Retry").activeSelf);
+        Assert.Equal(1, road.CountLog("BattleScene: the outcome was not delivered: " + cause));
+        road.StepSeconds(3);                                             // a late answer changes nothing
+        Assert.Null(road.LuaValue("BattleScene.reward"));
+        _server.Faults.Clear();
+        CloseAndCheckNothingHeld(road);
+        Assert.Equal(1, road.CountLog("LoginPanel: back from the battle, "));
+    }
 }
