@@ -218,7 +218,7 @@ function BattleScene.ShowNumber(target, amount, crit)
     local label = go:GetComponent(typeof(Text))
     label.text = (crit and "暴击 " or "") .. tostring(amount)
     if target.side == "hero" then label.color = Color.New(1, 0.45, 0.4, 1) end
-    local p = this.camera:WorldToScreen(Vector3.New(target.x, 2.6, target.z))
+    local p = this.camera:WorldToScreen(Vector3.New(target.x, 2.2, target.z))
     Util.SetPosition(go.transform, p.x, p.y, 0)
     local x, y, z = Util.GetLocalPosition(go.transform)
     GlideShortcuts.GlideLocalPosition(go.transform, { x = x, y = y + 90, z = z }, 0.8)
