@@ -219,4 +219,27 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
         Assert.Single(Last().sprites);
         Assert.StartsWith("船长：", lines.GetChild(lines.childCount - 2).GetComponent<InlineText>()!.text);
     }
+
+    [Fact]
+    public async Task A_logout_from_the_channel_s_account_menu_returns_from_the_city_to_the_login_panel()
+    {
+        await using var road = await Launch();
+        UntilLoginPanel(road);
+        IntoCity(road);
+        PrefsStore.SetFloat("MusicVolumeKey", 0.4f);
+
+        // The simulator's account menu logs out: the framework calls LoginManager.LogOut.
+        Quaysong.Engine.Platform.Bridge.ChannelSdk.Current!.Logout();
+        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && GameObject.Find("CityPanel") is null, "the login panel");
+        Assert.Equal(1, road.CountLog("LoginManager.LogOut"));
+        Assert.Equal("idle", road.LuaValue("SocketManager.state"));
+        Assert.Equal("", SDK.SDKManager.Instance.UserName);
+        Assert.Equal(0.4f, PrefsStore.GetFloat("MusicVolumeKey", 1), 3);
+
+        // Another name logs in as another player.
+        road.Dialogs.UserName = "灯塔";
+        road.Step(2);
+        IntoCity(road);
+        Assert.Equal("灯塔", TextOf("CityPanel/Profile/Name"));
+    }
 }
