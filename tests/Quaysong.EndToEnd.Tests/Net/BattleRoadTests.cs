@@ -11,7 +11,7 @@ using Xunit.Abstractions;
 namespace Quaysong.EndToEnd.Tests.Net;
 
 /// <summary>
-/// The battle started from the login panel's button, played by the game's scripts to its end,
+/// The battle started from the city's button, played by the game's scripts to its end,
 /// the outcome sent to a real development game server, the reward shown, and nothing of the
 /// battle left loaded once its popup is closed; and the same battle when the link drops mid-fight.
 /// </summary>
@@ -43,6 +43,9 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         road.Step(2);
         road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
         road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
+        road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+        road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        road.StepSeconds(1); // the entrance tweens
         return road;
     }
 
@@ -54,11 +57,14 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         .Select(b => b.name).Where(n => n.Contains("battle", StringComparison.OrdinalIgnoreCase) || n.Contains("character", StringComparison.OrdinalIgnoreCase) || n.Contains("deckhand", StringComparison.OrdinalIgnoreCase))
         .ToArray();
 
+    private static string[] HeldAssets() =>
+        ResourcesManager.Instance.Loader is ResMgr.RuntimeResLoader loader ? loader.ResMap.Keys.ToArray() : [];
+
     private static void StartBattle(RoadHost road)
     {
-        road.Click(GameObject.Find("LoginPanel/BattleButton")!);
+        road.Click(GameObject.Find("CityPanel/Buttons/BattleButton")!);
         road.StepUntil(() => GameObject.Find("BattleScene") is not null, "the battle scene");
-        Assert.Null(GameObject.Find("LoginPanel"));                      // hidden while the battle shows
+        Assert.Null(GameObject.Find("CityPanel"));                       // hidden while the battle shows
         Assert.Equal(3, GameObject.Find("BattleScene/Fighters")!.transform.childCount);
         Assert.NotEmpty(BattleBundles());
     }
@@ -72,7 +78,8 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         Assert.Equal("idle", Phase(road));
         Assert.Null(GameObject.Find("BattleScene"));
         Assert.Null(GameObject.Find("BattleHud"));
-        Assert.NotNull(GameObject.Find("LoginPanel"));
+        Assert.NotNull(GameObject.Find("CityPanel"));
+        Assert.DoesNotContain(HeldAssets(), n => n is "BattleScene" or "BattleHud" or "DeckhandFigure");
         road.StepSeconds(2 * (ResMgr.AssetBundleManager.Lives + 1)); // the countdown of the screens' bundles, then of what they depended on
         Assert.Empty(BattleBundles());
         Assert.Equal(0, road.CountLog("Logic/Battle/"));                 // no script error on the way
@@ -144,7 +151,7 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         Assert.False(Popup("Retry").activeSelf);
 
         CloseAndCheckNothingHeld(road);
-        Assert.Equal(1, road.CountLog("LoginPanel: back from the battle, " + (outcome.Won ? "won" : "lost")));
+        Assert.Equal(1, road.CountLog("CityPanel: back from the battle, " + (outcome.Won ? "won" : "lost")));
 
         // A second battle builds again from the bundles and earns again.
         StartBattle(road);
@@ -186,7 +193,7 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         await using var road = await LaunchOnline();
         App.LuaMgr.luaState!.DoString("require \"Logic.Battle.BattleScene\" " + lua);
         if (fault is not null) _server.Faults.Set(Quaysong.Tools.GameServe.Faults.GameFaultRule.Parse(fault));
-        road.Click(GameObject.Find("LoginPanel/BattleButton")!);
+        road.Click(GameObject.Find("CityPanel/Buttons/BattleButton")!);
         road.StepUntil(() => Phase(road) == "result", "the prompt: " + what, timeoutSeconds: 90);
         Assert.True(Popup("Retry").activeSelf);
         Assert.Equal(1, road.CountLog("BattleScene: the outcome was not delivered: " + cause));
@@ -194,6 +201,6 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         Assert.Null(road.LuaValue("BattleScene.reward"));
         _server.Faults.Clear();
         CloseAndCheckNothingHeld(road);
-        Assert.Equal(1, road.CountLog("LoginPanel: back from the battle, "));
+        Assert.Equal(1, road.CountLog("CityPanel: back from the battle, "));
     }
 }
