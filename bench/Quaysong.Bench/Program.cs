@@ -10,5 +10,6 @@ else if (args is ["scan-report"]) Quaysong.Bench.ResUpdate.ScanReport.Run();
 else if (args is ["startup-report", .. var startupArgs]) Quaysong.Bench.Startup.StartupReport.Run(startupArgs);
 else if (args is ["reload-report", .. var reloadArgs]) Quaysong.Bench.Scripting.ReloadReport.Run(reloadArgs);
 else if (args is ["heroes-open-report", .. var heroesArgs]) Quaysong.Bench.UI.HeroesOpenReport.Run(heroesArgs);
+else if (args is ["city-open-report", .. var cityArgs]) Quaysong.Bench.UI.CityOpenReport.Run(cityArgs);
 else if (args is ["gameserver-report", ..]) Quaysong.Bench.GameServe.GameServerRoundTripReport.Run(window: args.Length > 1 ? int.Parse(args[1]) : 64);
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
