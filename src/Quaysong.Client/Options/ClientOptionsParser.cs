@@ -30,7 +30,11 @@ public static class ClientOptionsParser
           --content-url URL       use this content server (base URL) instead of the built-in one
           --content-rate KIB      bandwidth of the built-in content server in KiB/s (default 160, 0 = unlimited)
           --game DIR              the sample game's sources (default: the "game" folder above the client)
+          --content-folder DIR    packaged content to run as it is (no sample build, no built-in content server)
           --game-server HOST:PORT use this game server instead of the built-in one (a setting; docs/game-server.md)
+          --tea-key K0,K1,K2,K3   the game server's frame cipher key (a setting; docs/net.md)
+          --settings FILE         the settings file (default: quaysong.settings.json beside the client)
+          --origin-lan LANG       the language until the player picks one: zh, en, jp, kr, tw, vn, or a code 0-500
           --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
           --script-test FILE      run a Lua script test once the scripts started; exit code 0 passed, 1 failed (docs/startup.md)
           --unattended            accept the update screen's offers and retries without a click
@@ -38,7 +42,7 @@ public static class ClientOptionsParser
                                   the developer console (`)
           --console-port N        with --dev: the developer console also on 127.0.0.1:N (nc 127.0.0.1 N)
           -h, --help              show this help
-        Settings (docs/settings.md) are accepted as options too, e.g. --is-sdk-login false.
+        Every option and setting: docs/settings.md. Settings are accepted as options too, e.g. --is-sdk-login false.
         """;
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -101,6 +105,8 @@ public static class ClientOptionsParser
                     if (given is not null && IsSetting(arg, GameLogic.DeveloperConsole.PortSettingKey)
                         && (!int.TryParse(given, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535))
                         throw new OptionsException($"{arg} takes a port number from 0 to 65535, not '{given}'.");
+                    if (given is not null && IsSetting(arg, Quaysong.Framework.Platform.SettingKeys.OriginLan) && GameLogic.LanguageNames.Parse(given) is null)
+                        throw new OptionsException($"{arg} takes {GameLogic.LanguageNames.Accepted}, not '{given}'.");
                     break;
             }
         }

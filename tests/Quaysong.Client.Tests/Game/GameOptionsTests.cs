@@ -36,6 +36,32 @@ public sealed class GameOptionsTests
     }
 
     [Fact]
+    public void Help_lists_every_option_the_settings_page_documents()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "docs", "settings.md"))) root = root.Parent!;
+        var documented = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(root.FullName, "docs", "settings.md")), @"^\| `(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.NotEmpty(documented);
+        Assert.All(documented, option => Assert.Contains("  " + option + " ", ClientOptionsParser.Usage));
+        Assert.Contains("docs/settings.md", ClientOptionsParser.Usage);
+    }
+
+    [Theory]
+    [InlineData("en", true)]
+    [InlineData("English", true)]
+    [InlineData("traditional-chinese", true)]
+    [InlineData("300", true)]
+    [InlineData("klingon", false)]
+    [InlineData("900", false)]
+    public void The_language_option_takes_the_codes_and_names_of_the_language_rows(string value, bool accepted)
+    {
+        if (accepted) ClientOptionsParser.Parse(["--origin-lan", value]);
+        else Assert.Throws<OptionsException>(() => ClientOptionsParser.Parse(["--origin-lan", value]));
+        Assert.Equal(accepted, GameLogic.LanguageNames.Parse(value) is not null);
+    }
+
+    [Fact]
     public void Data_naming_a_file_says_it_must_be_a_folder()
     {
         var file = Path.GetTempFileName();

@@ -37,6 +37,16 @@ public sealed class SettingInfo
         isOpenGM = settings.GetBool(SettingKeys.IsOpenGM, false),
         isOpenTLog = settings.GetBool(SettingKeys.IsOpenTLog, false),
         isOpenBLog = settings.GetBool(SettingKeys.IsOpenBLog, false),
-        originLan = settings.GetInt(SettingKeys.OriginLan, 0),
+        originLan = OriginLanguage(settings),
     };
+
+    // A code or a language's name; a value that is neither is reported and the base language used.
+    private static int OriginLanguage(Quaysong.Framework.Platform.FrameworkSettings settings)
+    {
+        var text = settings.Get(SettingKeys.OriginLan);
+        if (string.IsNullOrWhiteSpace(text)) return 0;
+        if (GameLogic.LanguageNames.Parse(text) is { } code) return code;
+        GameCore.BaseLogger.LogWarning("OriginLan: the value is not " + GameLogic.LanguageNames.Accepted + "; 0 (Chinese) is used");
+        return 0;
+    }
 }
