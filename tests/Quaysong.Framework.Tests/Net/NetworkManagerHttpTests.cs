@@ -171,6 +171,18 @@ public sealed class NetworkManagerHttpTests : IDisposable
         Assert.Contains(_fx.Log.Texts("info"), l => l == server.Url("/log?param2=2"));
     }
 
+    [Fact]
+    public void An_undeliverable_report_is_one_warning_not_an_error_each_time()
+    {
+        int port = FreePort();
+        NetworkManager.ForgetReportFailureNotice();
+        for (int i = 0; i < 3; i++) Net.SendAndroidData($"http://127.0.0.1:{port}/log?param2={i}");
+        _fx.StepUntil(() => _fx.Log.Texts("warning").Any(l => l.Contains("cannot be delivered", StringComparison.Ordinal)));
+        _fx.Step(30);
+        Assert.DoesNotContain(_fx.Log.Texts("error"), l => l.Contains("HttpGet Error", StringComparison.Ordinal));
+        Assert.True(_fx.Log.Texts("warning").Count(l => l.Contains("cannot be delivered", StringComparison.Ordinal)) <= 1);
+    }
+
     internal static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

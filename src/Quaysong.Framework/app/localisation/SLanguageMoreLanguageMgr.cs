@@ -77,7 +77,8 @@ public sealed class SLanguageMoreLanguageMgr : Singleton<SLanguageMoreLanguageMg
 
     internal void Parse(string json)
     {
-        BaseLogger.Log(json);
+        // The whole table is a diagnostic line only: dumping it at every start buries the log.
+        if (BaseLogger.isDebug) BaseLogger.Log(json);
         var parsed = ExternalJson.Parse(json);
         if (parsed is not (JsonArray or JsonObject)) throw new JsonException("the language table is not an array or an object");
         jData = parsed;

@@ -42,6 +42,12 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
         StartCoroutine(PostTask(url, body, null, null, sharpFunc, errorAction));
     }
 
+    private static int s_reportFailureLogged;
+
+    internal static void ForgetReportFailureNotice() => s_reportFailureLogged = 0;
+
+    private static string ServerOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "the log server";
+
     private static IEnumerator GetTask(string? url, LuaFunction? callback, Action<string>? sharpFunc, Action? errorAction, LuaFunction? errorLuaFunc, bool fireAndForget)
     {
         try
@@ -64,7 +70,11 @@ public sealed partial class NetworkManager : FerroxSingleton<NetworkManager>
             bool unfollowedRedirect = request.responseCode is >= 300 and < 400;
             if (request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError || unfollowedRedirect)
             {
-                BaseLogger.LogError("url::" + LoginToken.Hide(url) + " HttpGet Error:    " + request.error);
+                // A fire-and-forget report (an analytics step) that cannot be delivered hurts no one:
+                // said once per process as a warning, not as an error at every start.
+                if (!fireAndForget) BaseLogger.LogError("url::" + LoginToken.Hide(url) + " HttpGet Error:    " + request.error);
+                else if (Interlocked.Exchange(ref s_reportFailureLogged, 1) == 0)
+                    BaseLogger.LogWarning("Reports to " + ServerOf(url) + " cannot be delivered (" + request.error + "); further failures are not logged");
                 if (!fireAndForget) errorAction?.Invoke();
                 yield break;
             }

@@ -55,6 +55,8 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
         ]);
 
     /// <summary>Sends one analytics step: ToServerAddr?param0=device id&amp;param1=channel&amp;param2=step.</summary>
+    private static int s_noServerLogged;
+
     public void SetAnalytics(string step)
     {
         // Read fresh from its source: this runs before the version store is initialised.
@@ -66,7 +68,8 @@ public sealed class SendLogToServer : Singleton<SendLogToServer>
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // No log server in this deployment ("LogServerUrl" unset): there is nowhere to send the step.
-            BaseLogger.Log("Analytics step " + step + " not sent: no log server is configured.");
+            if (Interlocked.Exchange(ref s_noServerLogged, 1) == 0)
+                BaseLogger.Log("No log server is configured (LogServerUrl): analytics steps are not sent.");
             return;
         }
         NetworkManager.Instance.SendAndroidData(url);
