@@ -242,4 +242,24 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
         IntoCity(road);
         Assert.Equal("灯塔", TextOf("CityPanel/Profile/Name"));
     }
+
+    [Fact]
+    public async Task A_refused_game_login_shows_the_server_s_reason_on_the_login_panel_and_the_city_stays_closed()
+    {
+        // This server lets no guests in; the client enters as a guest.
+        await using var road = await RoadHost.LaunchAsync(build, settings: new Dictionary<string, string>
+        {
+            [SettingKeys.GameServer] = _server.Address,
+            [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
+            [SettingKeys.IsSDKLogin] = "false",
+        });
+        UntilLoginPanel(road);
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.StepUntil(() => TextOf("LoginPanel/Network/Status").Contains("guests", StringComparison.Ordinal), "the refusal");
+        Assert.True(road.CountLog("SocketManager.ReceiveErrorInfo ERROR_LOGIN_REFUSED") >= 1);
+        road.Click(Find("LoginPanel/Panel/StartButton"));
+        road.Step(10);
+        Assert.Null(GameObject.Find("CityPanel"));
+        Assert.NotEqual("online", road.LuaValue("SocketManager.state"));
+    }
 }
