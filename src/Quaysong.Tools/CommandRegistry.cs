@@ -11,5 +11,6 @@ public static class CommandRegistry
         yield return Serve.ServeCommand.Create();
         yield return Cli.SigningKeyCommand.Create();
         yield return GameServe.GameServerCommand.Create();
+        yield return Cli.LuaDefinitionsCommand.Create();
     }
 }
