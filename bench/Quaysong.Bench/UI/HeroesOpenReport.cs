@@ -1,160 +1,48 @@
-using System.Diagnostics;
-using System.Numerics;
-using GameLogic;
-using Quaysong.Client.Game;
 using Quaysong.Engine;
-using Quaysong.Engine.Runtime;
-using Quaysong.Engine.Scenes;
-using Quaysong.Engine.UI;
-using Quaysong.Framework.Net;
-using Quaysong.Framework.Platform;
-using Quaysong.Framework.Platform.Desktop;
-using Quaysong.Tools.GameServe;
-using Quaysong.Tools.Serve;
-using ResUpdate;
 
 namespace Quaysong.Bench.UI;
 
 /// <summary>
-/// "heroes-open-report": the sample game headless in this process, on the built bundles, a
-/// loopback content server and a development game server; logged into the city, the roster grown
-/// to 50 heroes; then the city's heroes button clicked through the engine's input again and again. Each round times the wall clock from the
-/// frame in which the button is released to the end of the frame whose draw list holds the list,
-/// cold (the list's bundles closed since the last round) and warm (still open).
+/// "heroes-open-report": the sample game headless in this process (<see cref="SampleGameRun"/>);
+/// logged into the city, the roster grown to 50 heroes; then the city's heroes button clicked
+/// through the engine's input again and again. Each round times the click to the end of the frame
+/// whose draw list holds the list, cold (the list's bundles closed since the last round) and warm.
 /// </summary>
 internal static class HeroesOpenReport
 {
     private const int Rounds = 15;
-    private const float Frame = 1f / 60f;
 
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : Rounds;
-        var work = Directory.CreateTempSubdirectory("qs-bench-heroes-").FullName;
-        try
+        SampleGameRun.With("qs-bench-heroes-", run =>
         {
-            var sources = SampleContent.FindSources() ?? throw new DirectoryNotFoundException("game/ not found");
-            var trees = SampleContent.Build(sources, Path.Combine(work, "content"));
-            var server = ContentServer.StartAsync(new ContentServerOptions { Root = trees.ServerRoot }).GetAwaiter().GetResult();
-            var game = GameServer.StartAsync(new GameServerOptions { Key = Key, NoticeInterval = TimeSpan.Zero }).GetAwaiter().GetResult();
-            try { Measure(trees, server.BaseAddress.ToString(), game.Address, Path.Combine(work, "data"), rounds); }
-            finally
+            run.LogIn();
+            run.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+            run.StepUntil(() => GameObject.Find("CityPanel/Buttons/HeroesButton") is not null, "the city");
+            run.Engine.StepSeconds(10, SampleGameRun.Frame);
+            run.Lua.DoString("""
+                local base = #HeroData.heroes
+                for i = base + 1, 50 do
+                    local h = {}
+                    for k, v in pairs(HeroData.heroes[(i - 1) % base + 1]) do h[k] = v end
+                    h.name = h.name .. i
+                    HeroData.heroes[i] = h
+                end
+                """);
+            var button = GameObject.Find("CityPanel/Buttons/HeroesButton")!;
+            int rows = 0, commands = 0;
+            for (int i = 0; i < rounds * 2; i++)
             {
-                game.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                bool cold = i % 2 == 0;
+                run.TimeOpening(button, "HeroesPanel", cold, $"round {i}: the list");
+                rows = GameObject.Find("HeroesPanel/Panel/Pager/Pages/Page0/Content")!.transform.childCount;
+                commands = run.Engine.LastDrawList.Commands.Count;
+                run.Lua.DoString("HeroesPanel.Close()");
+                run.Engine.Step(SampleGameRun.Frame);
+                if (!cold) run.WaitForIdleBundlesToClose();
             }
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { }
-        }
-    }
-
-    private static readonly TeaKey Key = new(11, -22, 33, int.MinValue);
-
-    private static void Measure(SampleContentTrees trees, string contentUrl, string gameServer, string data, int rounds)
-    {
-        var engine = EngineHost.CreateHeadless();
-        Screen.SetResolution(1280, 720);
-        FirstScene.Apply(FrameworkSettings.FromValues(new Dictionary<string, string>
-        {
-            [SettingKeys.DataFolder] = data,
-            [SettingKeys.ContentFolder] = trees.ContentFolder,
-            [SimulatorOptions.InitDelayKey] = "0",
-            [SettingKeys.LogLevel] = "Warn",
-            [SettingKeys.GameServer] = gameServer,
-            [SettingKeys.TeaKey] = "11,-22,33," + int.MinValue,
-        }));
-        Resources.RootPath = Path.Combine(trees.ContentFolder, "Resources");
-        UpdateSettings.Set(UpdateSettings.ContentServerUrlKey, contentUrl);
-        UnattendedPrompts.Install();
-        DesktopDialogs.Current = new NamedPlayer();
-        FirstScene.Register();
-        SceneLoader.LoadScene(FirstScene.SceneName);
-        StepUntil(engine, () => GameObject.Find("LoginPanel/Panel/StartButton") is not null, "the login panel");
-        engine.StepFrames(2, Frame);
-        Click(engine, GameObject.Find("LoginPanel/Panel/StartButton")!);
-        StepUntil(engine, () => "online".Equals(global::App.LuaMgr.luaState!.GetValue("SocketManager.state")), "the game server login");
-        Click(engine, GameObject.Find("LoginPanel/Panel/StartButton")!);
-        StepUntil(engine, () => GameObject.Find("CityPanel/Buttons/HeroesButton") is not null, "the city");
-        engine.StepSeconds(10, Frame);
-
-        var lua = global::App.LuaMgr.luaState!;
-        lua.DoString("""
-            local base = #HeroData.heroes
-            for i = base + 1, 50 do
-                local h = {}
-                for k, v in pairs(HeroData.heroes[(i - 1) % base + 1]) do h[k] = v end
-                h.name = h.name .. i
-                HeroData.heroes[i] = h
-            end
-            """);
-
-        var button = GameObject.Find("CityPanel/Buttons/HeroesButton")!;
-        var cold = new List<double>();
-        var warm = new List<double>();
-        int rows = 0, commands = 0;
-        for (int i = 0; i < rounds * 2; i++)
-        {
-            bool isCold = i % 2 == 0;
-            var b = RectGeometry.ScreenBounds((RectTransform)button.transform);
-            Input.State.MousePosition = new Vector2(b.x + b.width / 2, b.y + b.height / 2);
-            engine.Step(Frame);
-            Input.State.SetMouseButton(0, true);
-            engine.Step(Frame);
-            Input.State.SetMouseButton(0, false);
-            var clock = Stopwatch.StartNew();
-            int frames = 0;
-            do { engine.Step(Frame); frames++; }
-            while (GameObject.Find("HeroesPanel") is null && frames < 60);
-            clock.Stop();
-            if (frames != 1) Console.WriteLine($"round {i}: the list showed after {frames} frames");
-            (isCold ? cold : warm).Add(clock.Elapsed.TotalMilliseconds);
-            rows = GameObject.Find("HeroesPanel/Panel/Pager/Pages/Page0/Content")!.transform.childCount;
-            commands = engine.LastDrawList.Commands.Count;
-            lua.DoString("HeroesPanel.Close()");
-            engine.Step(Frame);
-            // Cold rounds follow a wait long enough for every idle bundle to close; warm ones none.
-            if (!isCold) engine.StepSeconds(25, Frame);
-        }
-        Console.WriteLine($"heroes list ({rows} rows on the first page, {commands} draw commands): click to the first frame showing it, " +
-                          $"cold median {Median(cold):F1} ms (max {cold.Max():F1}), warm median {Median(warm):F1} ms (max {warm.Max():F1}); the first opening in the process {cold[0]:F1} ms");
-    }
-
-    private static void Click(EngineHost engine, GameObject target)
-    {
-        var b = RectGeometry.ScreenBounds((RectTransform)target.transform);
-        Input.State.MousePosition = new Vector2(b.x + b.width / 2, b.y + b.height / 2);
-        engine.Step(Frame);
-        Input.State.SetMouseButton(0, true);
-        engine.Step(Frame);
-        Input.State.SetMouseButton(0, false);
-        engine.Step(Frame);
-    }
-
-    // The channel login's name dialog answered at once.
-    private sealed class NamedPlayer : IDesktopDialogs
-    {
-        public void AskText(string title, string message, string placeholder, Action<string?> answer) => answer("bench");
-        public void Choose(string title, string message, IReadOnlyList<string> buttons, Action<int> answer) => answer(0);
-        public void Notify(string title, string message, Action? closed = null) => closed?.Invoke();
-        public void SetFloatingButton(string? label, Action? onClick) { }
-    }
-
-    private static void StepUntil(EngineHost engine, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException("timed out waiting for " + what);
-            engine.Step(Frame);
-            Thread.Sleep(1);
-        }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var list = values.Order().ToList();
-        return list[list.Count / 2];
+            Console.WriteLine($"heroes list ({rows} rows on the first page, {commands} draw commands): click to the first frame showing it, {run.Summary}");
+        });
     }
 }
