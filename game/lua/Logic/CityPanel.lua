@@ -125,13 +125,8 @@ end
 
 -- ---- Profile ----
 
-CityPanel.AVATAR = "avatars/guest.png"
-
 function CityPanel.ShowAvatar()
-    local image = Util.Get(this.gameObject, "Profile/Avatar", typeof(Image))
-    local base = App.VersionMgr:GetVersionInfo("resUrl")
-    if image == nil or base == nil or base == "" then return end
-    App.ImageDownloadMgr:SetImage_Image(base .. CityPanel.AVATAR, image, true)
+    Panels.ShowAvatar(this.gameObject, "Profile/Avatar")
 end
 
 -- ---- Entrance: the profile drops in, the banner slides in, the buttons rise one after another ----

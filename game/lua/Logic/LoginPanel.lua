@@ -95,15 +95,8 @@ function LoginPanel.PlayEntrance()
     end
 end
 
--- The player's avatar is a picture on the content server, fetched by the picture downloader (a
--- second opening shows it from the memory cache at once).
-LoginPanel.AVATAR = "avatars/guest.png"
-
 function LoginPanel.ShowAvatar()
-    local image = Util.Get(this.gameObject, "Panel/Avatar", typeof(Image))
-    local base = App.VersionMgr:GetVersionInfo("resUrl")
-    if image == nil or base == nil or base == "" then return end
-    App.ImageDownloadMgr:SetImage_Image(base .. LoginPanel.AVATAR, image, true)
+    Panels.ShowAvatar(this.gameObject, "Panel/Avatar")
 end
 
 function LoginPanel.Start()

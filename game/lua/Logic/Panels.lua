@@ -31,3 +31,14 @@ function Panels.Find(panel, path)
     local t = panel.transform:Find(path)
     return t and t.gameObject or nil
 end
+
+-- The player's avatar is a picture on the content server, fetched by the picture downloader into
+-- the image at `path` below `gameObject` (a second opening shows it from the memory cache at once).
+Panels.AVATAR = "avatars/guest.png"
+
+function Panels.ShowAvatar(gameObject, path)
+    local image = Util.Get(gameObject, path, typeof(Image))
+    local base = App.VersionMgr:GetVersionInfo("resUrl")
+    if image == nil or base == nil or base == "" then return end
+    App.ImageDownloadMgr:SetImage_Image(base .. Panels.AVATAR, image, true)
+end
