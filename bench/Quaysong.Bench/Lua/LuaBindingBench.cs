@@ -48,14 +48,7 @@ public class LuaBindingBench
     public void Setup()
     {
         _host = EngineHost.CreateHeadless();
-        _root = Directory.CreateTempSubdirectory("qs-bench-lua-").FullName;
-        AppConst.GameResRealPath = _root;
-        string lua = Path.Combine(_root, "~Lua");
-        Directory.CreateDirectory(Path.Combine(lua, "Base"));
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "lua", "Base")))
-            File.Copy(f, Path.Combine(lua, "Base", Path.GetFileName(f)));
-        File.WriteAllText(Path.Combine(_root, "InitLuas.txt"), "");
-        File.WriteAllText(Path.Combine(lua, "Main.lua"), """
+        _root = BenchScripts.Prepare("qs-bench-lua-", """
             function Main()
               Bench = { Noop = function() end }
               for i = 1, 100 do UpdateBeat:Add(function(dt, udt) end) end
@@ -90,13 +83,6 @@ public class LuaBindingBench
 
     private LuaFunction Fn(string chunk) => (LuaFunction)_lua.DoString(chunk)[0]!;
     private NLua.LuaFunction NFn(string chunk) => (NLua.LuaFunction)_nlua.DoString(chunk)[0];
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "game", "lua", "Base"))) return dir.FullName;
-        throw new DirectoryNotFoundException("game/lua/Base");
-    }
 
     [GlobalCleanup]
     public void Cleanup()

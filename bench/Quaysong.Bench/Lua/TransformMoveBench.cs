@@ -28,14 +28,7 @@ public class TransformMoveBench
     public void Setup()
     {
         _host = EngineHost.CreateHeadless();
-        _root = Directory.CreateTempSubdirectory("qs-bench-move-").FullName;
-        AppConst.GameResRealPath = _root;
-        string lua = Path.Combine(_root, "~Lua");
-        Directory.CreateDirectory(Path.Combine(lua, "Base"));
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "lua", "Base")))
-            File.Copy(f, Path.Combine(lua, "Base", Path.GetFileName(f)));
-        File.WriteAllText(Path.Combine(_root, "InitLuas.txt"), "");
-        File.WriteAllText(Path.Combine(lua, "Main.lua"), """
+        _root = BenchScripts.Prepare("qs-bench-move-", """
             function Main()
               local movers = {}
               for i = 1, 10000 do movers[i] = GameObject('mover' .. i).transform end
@@ -64,13 +57,6 @@ public class TransformMoveBench
         _lua = mgr.luaState!;
         _lua.DoString($"UpdateBeat:Add(Movers.{Form})");
         if (GameObject.Find("mover" + Objects) is null) throw new InvalidOperationException("movers missing");
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "game", "lua", "Base"))) return dir.FullName;
-        throw new DirectoryNotFoundException("game/lua/Base");
     }
 
     [GlobalCleanup]
