@@ -21,7 +21,7 @@ public static class GameServerCommand
         var settings = new Option<FileInfo?>("--settings") { Description = "A settings file to read TeaKey from (e.g. the client's quaysong.settings.json)" };
         var control = new Option<bool>("--control") { Description = "Serve the control endpoint /_control/ on loopback" };
         var controlPort = new Option<int>("--control-port") { Description = "Port of the control endpoint (0 picks a free one; implies --control)" };
-        var fault = new Option<string?>("--fault") { Description = "Fault rule from the start: drop=N, cut=N, bytewise[=MS], delay=MS, badlength[=V], noheartbeat, times=N" };
+        var fault = new Option<string?>("--fault") { Description = "Fault rule from the start: drop=N, cut=N, bytewise[=MS], delay=MS, badlength[=V], noheartbeat, garble[=MSG_ID], times=N" };
         var noticeInterval = new Option<double>("--notice-interval") { Description = "Seconds between notice pushes (0: none)", DefaultValueFactory = _ => 60 };
         var noticeText = new Option<string?>("--notice-text") { Description = "Text of the notice push; {0} is its serial number" };
         var ackTimeout = new Option<double>("--ack-timeout") { Description = "Seconds a push may wait for its acknowledgement", DefaultValueFactory = _ => 10 };

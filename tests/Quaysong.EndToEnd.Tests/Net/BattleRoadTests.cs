@@ -188,10 +188,11 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
     [Theory]
     [InlineData("refused", "BattleRules.Outcome = function() return { won = true, rounds = 0, foes = 1, foes_defeated = 1, damage_dealt = 0, damage_taken = 0 } end", null, "refused: ERROR_BATTLE_REFUSED")]
     [InlineData("no answer in time", "BattleScene.replyTimeout = 1", "delay=2500", "no reply to the battle outcome in 1 s")]
-    public async Task An_outcome_the_server_refuses_or_does_not_answer_in_time_prompts_and_back_closes_without_a_reward(string what, string lua, string? fault, string cause)
+    [InlineData("an answer that does not decode", "", "garble=4002", "the reward does not decode: ")]
+    public async Task An_outcome_the_server_refuses_does_not_answer_in_time_or_answers_garbled_prompts_and_back_closes_without_a_reward(string what, string lua, string? fault, string cause)
     {
         await using var road = await LaunchOnline();
-        App.LuaMgr.luaState!.DoString("require \"Logic.Battle.BattleScene\" " + lua);
+        App.LuaMgr.luaState!.DoString("PrefsStore.SetFloat('MusicVolumeKey', 0.4) require \"Logic.Battle.BattleScene\" " + lua);
         if (fault is not null) _server.Faults.Set(Quaysong.Tools.GameServe.Faults.GameFaultRule.Parse(fault));
         road.Click(GameObject.Find("CityPanel/Buttons/BattleButton")!);
         road.StepUntil(() => Phase(road) == "result", "the prompt: " + what, timeoutSeconds: 90);
@@ -202,5 +203,6 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         _server.Faults.Clear();
         CloseAndCheckNothingHeld(road);
         Assert.Equal(1, road.CountLog("CityPanel: back from the battle, "));
+        Assert.Equal(0.4, Convert.ToDouble(App.LuaMgr.luaState!.DoString("return PrefsStore.GetFloat('MusicVolumeKey', 1)")[0]), 3);
     }
 }

@@ -140,6 +140,26 @@ public sealed class GameFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Garble_answers_with_a_body_that_does_not_decode_in_a_valid_frame_for_the_chosen_replies_only()
+    {
+        using var client = await LoggedIn(8);
+        _server.Faults.Set(GameFaultRule.Parse("garble=" + (int)MessageId.MsgChatSendReply));
+        await client.SendAsync(MessageId.MsgChatSend, 3, new ChatSend { Text = "x" });
+        var (reply, _) = await client.ReadUntilAsync(MessageId.MsgChatSendReply);
+        Assert.Equal((3, 1), (reply.Sid, reply.Result));         // sequence and "ok" as usual
+        Assert.Throws<Google.Protobuf.InvalidProtocolBufferException>(() => reply.Body(ChatSendResponse.Parser));
+        await WaitLogged("fault: garbled the body of msg=" + (int)MessageId.MsgChatSendReply);
+
+        await client.HeartbeatAsync();                                   // other replies as they are
+        var (beat, _) = await client.ReadUntilAsync(MessageId.MsgHeartbeatReply);
+        beat.Body(HeartbeatReply.Parser);
+        _server.Faults.Set(GameFaultRule.Parse("garble"));
+        await client.SendAsync(MessageId.MsgChatSend, 4, new ChatSend { Text = "y" });
+        var (every, _) = await client.ReadUntilAsync(MessageId.MsgChatSendReply);
+        Assert.Throws<Google.Protobuf.InvalidProtocolBufferException>(() => every.Body(ChatSendResponse.Parser));
+    }
+
+    [Fact]
     public async Task Times_limits_how_many_connections_a_one_shot_fault_hits()
     {
         _server.Faults.Set(GameFaultRule.Parse("drop=1,times=1"));
@@ -156,6 +176,8 @@ public sealed class GameFaultTests : IAsyncLifetime
 
     [Theory]
     [InlineData("drop=3,cut=2,bytewise,delay=10,badlength=-1,noheartbeat,times=2", "drop=3,cut=2,bytewise=1,delay=10,badlength=-1,noheartbeat,times=2")]
+    [InlineData("garble=4002&delay=5", "delay=5,garble=4002")]
+    [InlineData("garble", "garble")]
     [InlineData("DROP=1&bytewise=0", "drop=1,bytewise=0")]
     [InlineData("", "")]
     public void Rules_read_and_print_in_one_form(string text, string printed) =>
@@ -166,6 +188,7 @@ public sealed class GameFaultTests : IAsyncLifetime
     [InlineData("drop=-1")]
     [InlineData("drop")]
     [InlineData("times=0")]
+    [InlineData("garble=0")]
     [InlineData("noheartbeat=maybe")]
     public void Bad_rules_are_refused(string text) => Assert.Throws<FormatException>(() => GameFaultRule.Parse(text));
 

@@ -296,7 +296,9 @@ function BattleScene.Send()
         if generation ~= this.generation or this.phase ~= "reporting" then return end
         local ok, reward = pcall(pb.decode, "game.BattleReward", reply:DataByte())
         if not ok or reward == nil or reward.coins == nil then
-            this.Prompt("战报回复有误", "the reward does not decode: " .. tostring(reward))
+            -- The decoder's message without the position of this call, which says nothing.
+            local why = ok and "no coins in it" or tostring(reward):gsub("^[^:]+:%d+: ", "")
+            this.Prompt("战报回复有误", "the reward does not decode: " .. why)
             return
         end
         this.ShowReward(reward)

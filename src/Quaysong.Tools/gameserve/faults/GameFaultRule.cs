@@ -6,7 +6,7 @@ namespace Quaysong.Tools.GameServe.Faults;
 /// <summary>
 /// What the game server does wrong, for every connection while the rule is set. The one-shot
 /// faults (drop, cut, badlength) end a connection's normal traffic and count against
-/// <see cref="Times"/>; the lasting ones (bytewise, delay, noheartbeat) hold until the rule is cleared.
+/// <see cref="Times"/>; the lasting ones (bytewise, delay, noheartbeat, garble) hold until the rule is cleared.
 /// </summary>
 public sealed record GameFaultRule
 {
@@ -31,8 +31,17 @@ public sealed record GameFaultRule
     /// <summary>Leave heartbeats unanswered.</summary>
     public bool NoHeartbeat { get; init; }
 
+    /// <summary>Answer requests with a body that does not decode as the reply's message (the frame itself stays valid).</summary>
+    public bool Garble { get; init; }
+
+    /// <summary>With <see cref="Garble"/>: only replies with this message id (null: every reply).</summary>
+    public int? GarbleMessageId { get; init; }
+
     /// <summary>How many one-shot faults fire before the rule removes itself (null: on every connection).</summary>
     public int? Times { get; init; }
+
+    /// <summary>Whether a reply with this message id goes out garbled under this rule.</summary>
+    public bool Garbles(int messageId) => Garble && (GarbleMessageId is null || GarbleMessageId == messageId);
 
     public bool HasOneShot => DropAfterFrames is not null || CutAfterFrames is not null || BadLength is not null;
 
@@ -41,7 +50,7 @@ public sealed record GameFaultRule
 
     /// <summary>
     /// Reads a rule from switches separated by "," or "&amp;": drop=N, cut=N, bytewise[=PAUSE_MS],
-    /// delay=MS, badlength[=VALUE], noheartbeat, times=N (the command line's and the control endpoint's form).
+    /// delay=MS, badlength[=VALUE], noheartbeat, garble[=MESSAGE_ID], times=N (the command line's and the control endpoint's form).
     /// </summary>
     public static GameFaultRule Parse(string text)
     {
@@ -60,6 +69,7 @@ public sealed record GameFaultRule
                 "delay" => rule with { DelayMilliseconds = NonNegative(key, value) },
                 "badlength" => rule with { BadLength = value is null ? DefaultBadLength : Number(key, value) },
                 "noheartbeat" => rule with { NoHeartbeat = Flag(key, value) },
+                "garble" => rule with { Garble = true, GarbleMessageId = value is null ? null : Positive(key, value) },
                 "times" => rule with { Times = Positive(key, value) },
                 _ => throw new FormatException("unknown fault switch: " + key),
             };
@@ -77,6 +87,7 @@ public sealed record GameFaultRule
         if (DelayMilliseconds is int delay) parts.Add("delay=" + delay);
         if (BadLength is int bad) parts.Add("badlength=" + bad.ToString(CultureInfo.InvariantCulture));
         if (NoHeartbeat) parts.Add("noheartbeat");
+        if (Garble) parts.Add(GarbleMessageId is int id ? "garble=" + id : "garble");
         if (Times is int times) parts.Add("times=" + times);
         return new StringBuilder().AppendJoin(',', parts).ToString();
     }

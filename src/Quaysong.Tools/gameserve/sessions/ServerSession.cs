@@ -135,11 +135,20 @@ public sealed class ServerSession
     /// <summary>As <see cref="Reply"/> with a body already encoded.</summary>
     public void ReplyRaw(in RequestHeader request, int messageId, ReplyResult result, ReadOnlySpan<byte> payload)
     {
+        if (_server.Faults.Current?.Garbles(messageId) == true)
+        {
+            payload = GarbledBody;
+            _server.Frames.Event(Id, "fault: garbled the body of msg=" + messageId);
+        }
         var frame = Build(messageId, request.Sid, (int)result, payload, out int length);
         var item = new Outgoing(frame, messageId, request.Sid, (int)result, length, null);
         if (_server.Faults.Current?.DelayMilliseconds is int delay && delay > 0) _ = EnqueueLaterAsync(item, delay);
         else Enqueue(item);
     }
+
+    // A length-delimited field 1 that claims 16 bytes where one follows, then a wire type that does
+    // not exist: no message decodes it, whatever its fields.
+    private static ReadOnlySpan<byte> GarbledBody => [0x0A, 0x10, 0x0F];
 
     /// <summary>A push with the next push sequence number, recorded until the client acknowledges it.</summary>
     public void Push(MessageId messageId, IMessage body, string? closeAfter = null)
