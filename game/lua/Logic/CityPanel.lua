@@ -129,21 +129,13 @@ function CityPanel.ShowAvatar()
     Panels.ShowAvatar(this.gameObject, "Profile/Avatar")
 end
 
--- ---- Entrance: the profile drops in, the banner slides in, the buttons rise one after another ----
+-- ---- Entrance: the profile drops in, the banner and the chat slide in, the buttons rise one after
+-- another; the steps are authored on the template's PlayFlyAnim ----
 
 function CityPanel.PlayEntrance()
-    local function from(path, dx, dy, time)
-        local t = find(path).transform
-        local x, y, z = Util.GetLocalPosition(t)
-        Util.SetLocalPosition(t, x + dx, y + dy, z)
-        Util.DoLocalMove(t, x, y, z, time)
-    end
-    from("Profile", 0, 160, 0.3)
-    from("Banner", 520, 0, 0.35)
-    from("Chat", -520, 0, 0.35)
-    for i, name in ipairs({ "HeroesButton", "BattleButton", "SettingsButton", "LogoutButton" }) do
-        from("Buttons/" .. name, 0, -140 - 40 * i, 0.25 + 0.08 * i)
-    end
+    local fly = this.gameObject:GetComponent(typeof(PlayFlyAnim))
+    if fly == nil or not fly.isPlayOnOpen then return end
+    fly:PlayAnim(true, function() print("CityPanel: the entrance has played") end)
 end
 
 -- ---- The event banner: pages on a horizontal scroll view, paged by UUICenterOnChild ----

@@ -51,7 +51,14 @@ public sealed class CityRoadTests(SampleBuild build) : IAsyncLifetime
         road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
         road.Click(Find("LoginPanel/Panel/StartButton"));
         road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
-        road.StepSeconds(1); // the entrance tweens
+        // The entrance authored on the template's PlayFlyAnim: the last button starts below its place
+        // and has risen into it once the timeline has played.
+        var logout = (RectTransform)Find("CityPanel/Buttons/LogoutButton").transform;
+        Assert.True(logout.anchoredPosition.Y < -100, "the logout button starts at " + logout.anchoredPosition);
+        int played = road.CountLog("CityPanel: the entrance has played");
+        road.StepSeconds(1);
+        Assert.Equal(0, logout.anchoredPosition.Y, 2);
+        Assert.Equal(played + 1, road.CountLog("CityPanel: the entrance has played"));
     }
 
     private static bool TemplateHeld(string name) =>
