@@ -1,5 +1,6 @@
 using GameLogic;
 using Quaysong.Engine;
+using Quaysong.Engine.Animation;
 using Quaysong.Engine.UI;
 using Quaysong.EndToEnd.Tests.Support;
 using Quaysong.Framework.Platform;
@@ -129,12 +130,45 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         Assert.Equal(stopped, HeroX());
     }
 
+    // A strike is the hero's animator entering "Strike": the state's authored event
+    // (AnimatorEventHandler) swings the skeleton, and the blow lands on the strike clip's own event
+    // at 0.45 s of 0.8 (AniEvent to the battle script), not a frame before: damage, sparks, number.
+    private static void TheHerosBlowLandsOnTheStrikeClipsEvent(RoadHost road)
+    {
+        var animator = GameObject.Find("BattleScene/Fighters/hero")!.GetComponent<Animator>()!;
+        var spark = GameObject.Find("BattleScene/Spark")!.GetComponent<ParticleSystem>()!;
+        var numbers = GameObject.Find("BattleHud/Numbers")!.transform;
+        int strike = AnimatorHash.Of("Base.Strike");
+        const float hitAt = 0.45f / 0.8f;
+        bool Striking() => animator.CurrentState(0).FullPathHash == strike;
+        double Hits() => Convert.ToDouble(road.LuaValue("BattleScene.hero.hits") ?? 0L);
+
+        road.StepUntil(() => Striking() && animator.CurrentState(0).NormalizedTime < 0.2f, "the hero's strike", timeoutSeconds: 30);
+        double hits = Hits();
+        string target = (string)road.LuaValue("BattleScene.hero.target.key")!;
+        double Hp() => Convert.ToDouble(road.LuaValue("BattleScene.byKey." + target + ".hp"));
+        double hp = Hp();
+        int shown = numbers.childCount;
+        Assert.Equal("attack", animator.GetComponent<Quaysong.Engine.Skeletal.Puppet>()!.CurrentMotion(0));
+        while (Striking() && animator.CurrentState(0).NormalizedTime < hitAt)
+        {
+            Assert.Equal((hits, hp), (Hits(), Hp()));
+            road.Step();
+        }
+        Assert.True(Striking(), "the strike ended before its hit moment");
+        Assert.Equal(hits + 1, Hits());
+        Assert.True(Hp() < hp, $"{target} still has {Hp()} of {hp}");
+        Assert.True(spark.particleCount > 0);
+        Assert.Equal(shown + 1, numbers.childCount);
+    }
+
     [Fact]
     public async Task A_battle_plays_to_its_end_reports_the_outcome_and_shows_the_reward_then_leaves_nothing_loaded()
     {
         await using var road = await LaunchOnline();
         StartBattle(road);
         ReportFrameTimes(road);
+        TheHerosBlowLandsOnTheStrikeClipsEvent(road);
         DragTheStickRight(road);
         road.StepUntil(() => road.CountLog(" is down") >= 1, "a fighter down", timeoutSeconds: 60);
         road.StepUntil(() => Phase(road) == "result", "the result popup", timeoutSeconds: 60);

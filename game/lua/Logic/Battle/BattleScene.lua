@@ -1,6 +1,6 @@
 -- A battle: a small scene under a light with shadows, the player's hero against pirates, a
--- joystick to walk the hero, blows landing on the characters' "hit" cue (sparks, a thump and a
--- rising number), the outcome sent to the game server and its reward shown in the result popup.
+-- joystick to walk the hero, blows landing on the strike clip's event at the hit moment (sparks, a
+-- thump and a rising number), the outcome sent to the game server and its reward shown in the result popup.
 -- BattleScene.Start(onFinished) is the one entry point; closing the popup tears everything down,
 -- gives every asset back and calls onFinished(result).
 require "Logic.Battle.BattleRules"
@@ -70,7 +70,7 @@ function BattleScene.Start(onFinished)
     this.result = find(this.hud, "Result")
 
     this.random = BattleRules.NewRandom(this.seed + this.generation)
-    this.fighters = {}
+    this.fighters, this.byKey = {}, {}
     local parent = find(this.world, "Fighters").transform
     for _, def in ipairs(BattleRules.roster) do
         this.fighters[#this.fighters + 1] = this.Spawn(BattleRules.NewFighter(def), parent)
@@ -107,10 +107,14 @@ function BattleScene.Spawn(f, parent)
     f.renderer:SetBlock(block)
     f.puppet.player:SetMix("walk", "attack", 0.1)
     f.puppet.player:SetMix("attack", "idle", 0.15)
-    -- A blow lands on the attack motion's hit frame, not when the swing starts.
-    f.puppet.player:ListenCues(function(play, cue)
-        if cue.Name == "hit" then BattleScene.OnHitCue(f) end
-    end)
+    -- A strike is the animator's "Strike" state: its clip's event at the hit moment lands the blow
+    -- (AniEvent), the state's authored events (AnimatorEventHandler) call BattleScene.OnAnimatorEvent
+    -- with "<cue>:<fighter>", so each figure's events name their own fighter.
+    f.animator = go:GetComponent(typeof(Animator))
+    go:GetComponent(typeof(AniEvent)):SetAniDelegate(function() BattleScene.OnHitEvent(f) end)
+    local events = go:GetComponent(typeof(AnimatorEventHandler)).animatorEventData:GetEventList(AnimatorHash.Of("Base.Strike"))
+    for _, e in ipairs(events or {}) do e.msgParams = e.msgParams .. ":" .. f.key end
+    this.byKey[f.key] = f
     return f
 end
 
@@ -187,15 +191,28 @@ function BattleScene.Act(f, dt)
         face(f, target.x)
         f.swinging, f.target, f.wait = true, target, f.cooldown
         f.motion = "attack"
-        f.puppet:Play(0, "attack", false)
-        f.puppet:Queue(0, "idle", true, 0)
+        f.animator:FireTrigger("strike")
         if f.side == "hero" then this.rounds = this.rounds + 1 end
         return
     end
     if f.motion == "walk" then play(f, "idle") end
 end
 
-function BattleScene.OnHitCue(f)
+-- The events of the figures' "Strike" state: "swing" when it begins sets the skeleton swinging.
+function BattleScene.OnAnimatorEvent(param)
+    local cue, key = string.match(param or "", "^([^:]*):(.*)$")
+    local f = this.byKey and this.byKey[key]
+    if f == nil or this.phase ~= "fight" or f.hp <= 0 then return end
+    if cue == "swing" then
+        f.puppet:Play(0, "attack", false)
+        f.puppet:Queue(0, "idle", true, 0)
+    end
+end
+
+-- The strike clip's event at the hit moment: the blow lands, sparks burst, the thump plays and the
+-- number rises.
+function BattleScene.OnHitEvent(f)
+    f.hits = (f.hits or 0) + 1
     f.swinging = false
     f.motion = "idle"
     local target = f.target
@@ -387,7 +404,7 @@ function BattleScene.Teardown(result)
     for _, go in ipairs(this.covered or {}) do
         if not IsNull(go) then go:SetActive(true) end
     end
-    this.world, this.hud, this.loaded, this.covered, this.fighters, this.hero = nil, nil, nil, nil, nil, nil
+    this.world, this.hud, this.loaded, this.covered, this.fighters, this.hero, this.byKey = nil, nil, nil, nil, nil, nil, nil
     this.camera, this.spark, this.numbers, this.numberProto, this.result, this.stick = nil, nil, nil, nil, nil, nil
     this.verdict, this.outcome, this.reward, this.lastError = nil, nil, nil, nil
     this.phase = "idle"
