@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Windowed smoke test of the playable slice: the game client in a real window on a virtual X
 # screen with its built-in content and game servers, logging in as a guest and clicking its way
-# into the main city, then into a battle from the city. Screenshots of both; checks that both
-# opened and that the pictures differ. Prints "N passed, N failed"; exits non-zero when a check fails.
+# into the main city, then into a battle from the city, and (a third run) into the heroes' list and
+# the first hero's detail. Screenshots of the three; checks that they opened, that the pictures
+# differ and that the detail's radar polygon is drawn where the game says it lies. Prints "N passed, N failed"; exits non-zero when a check fails.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$(pwd)
@@ -20,6 +21,9 @@ OFFER="640,470@90"
 LOGIN="640,574@240"
 ENTER="640,574@300"
 BATTLE="855,668@360"
+# The city's heroes button, then the list's first row (the first hero's detail).
+HEROES="690,668@360"
+ROW="640,225@410"
 
 run() { # name, frames, extra args...
   local name=$1 frames=$2; shift 2
@@ -33,5 +37,6 @@ run() { # name, frames, extra args...
 
 run city 350
 run battle 450 --click "$BATTLE"
+run detail 470 --click "$HEROES" --click "$ROW"
 
-python3 .ci/check-slice.py "$OUT/city" "$OUT/battle"
+python3 .ci/check-slice.py "$OUT/city" "$OUT/battle" "$OUT/detail"

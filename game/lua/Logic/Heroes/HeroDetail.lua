@@ -71,11 +71,28 @@ function HeroDetail.Show(hero)
         stats[i] = names[i] .. "  " .. math.floor(property:GetValue(names[i]))
     end
     component("Panel/Stats", Text).text = table.concat(stats, "\n")
-    component("Panel/Radar/Chart", RadarChart):SetEdges(HeroData.Weights(hero))
+    local chart = component("Panel/Radar/Chart", RadarChart)
+    local weights = HeroData.Weights(hero)
+    chart:SetEdges(weights)
+    HeroDetail.Probe(chart, weights)
 
     local power = HeroData.Power(hero)
     component("Panel/Power", TextHelper):AddNumberText(0, power, tostring(power), COUNT_STEPS)
     local fill = hero.exp / hero.expMax
     component("Panel/ExpBar/Fill", ImageHelper):FillImage(0, fill, FILL_SECONDS)
     component("Panel/ExpBar/Text", Text).text = hero.exp .. " / " .. hero.expMax
+end
+
+-- Where the radar polygon lies on the screen, for the windowed check: the chart's centre and radius
+-- (screen pixels from the bottom left), the weights of its axes (the first up, then
+-- counter-clockwise) and its colour.
+function HeroDetail.Probe(chart, weights)
+    local b = RectGeometry.ScreenBounds(chart:GetComponent(typeof(RectTransform)))
+    local w = {}
+    for i, v in ipairs(weights) do w[i] = string.format("%.3f", v) end
+    local c = chart.color
+    print(string.format("Radar probe: centre=%d,%d radius=%d weights=%s fill=%d,%d,%d,%d screen=%dx%d",
+        math.floor(b.x + b.width / 2 + 0.5), math.floor(b.y + b.height / 2 + 0.5), math.floor(math.min(b.width, b.height) / 2),
+        table.concat(w, ","), math.floor(c.r * 255 + 0.5), math.floor(c.g * 255 + 0.5), math.floor(c.b * 255 + 0.5),
+        math.floor(c.a * 255 + 0.5), Screen.width, Screen.height))
 end
