@@ -219,6 +219,25 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
         Assert.Equal(0.3, Convert.ToDouble(App.LuaMgr.luaState!.DoString("return PrefsStore.GetFloat('MusicVolumeKey', 1)")[0]), 3);
     }
 
+    [Fact]
+    public async Task A_retry_after_an_answer_that_did_not_decode_shows_the_reward_the_server_paid_once()
+    {
+        await using var road = await LaunchOnline();
+        _server.Faults.Set(Quaysong.Tools.GameServe.Faults.GameFaultRule.Parse("garble=4002"));
+        StartBattle(road);
+        road.StepUntil(() => Phase(road) == "result", "the prompt", timeoutSeconds: 90);
+        Assert.True(Popup("Retry").activeSelf);
+        Assert.Single(_server.Battles.Accepted);                         // the server paid; the answer was lost
+        _server.Faults.Clear();
+
+        road.Click(Popup("Retry"));
+        road.StepUntil(() => road.LuaValue("BattleScene.reward") is not null, "the reward after the retry");
+        Assert.Single(_server.Battles.Accepted);
+        Assert.Equal(1, Convert.ToInt32(road.LuaValue("BattleScene.reward.battles")));
+        Assert.Contains("战斗 1 场", Popup("Detail").GetComponent<Text>()!.text);
+        CloseAndCheckNothingHeld(road);
+    }
+
     [Theory]
     [InlineData("refused", "BattleRules.Outcome = function() return { won = true, rounds = 0, foes = 1, foes_defeated = 1, damage_dealt = 0, damage_taken = 0 } end", null, "refused: ERROR_BATTLE_REFUSED")]
     [InlineData("no answer in time", "BattleScene.replyTimeout = 1", "delay=2500", "no reply to the battle outcome in 1 s")]

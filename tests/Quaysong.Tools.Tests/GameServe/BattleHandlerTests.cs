@@ -34,8 +34,36 @@ public sealed class BattleHandlerTests : IAsyncLifetime
         Assert.Equal(2, _server.Battles.Accepted.Count);
     }
 
+    [Fact]
+    public async Task A_repeated_battle_id_is_answered_with_the_reward_already_paid_and_counted_once()
+    {
+        using var client = await RawGameClient.ConnectAsync(_server.Port, TestAccounts.Key);
+        await client.LoginAsync(TestAccounts.Account(42), TestAccounts.Token());
+        async Task<BattleReward> Send(int sid, string id)
+        {
+            var outcome = Win(1);
+            outcome.BattleId = id;
+            await client.SendAsync(MessageId.MsgBattleResult, sid, outcome);
+            var (reply, _) = await client.ReadUntilAsync(MessageId.MsgBattleResultReply);
+            Assert.Equal(1, reply.Result);
+            return reply.Body(BattleReward.Parser);
+        }
+
+        var first = await Send(1, "b-1");
+        Assert.Equal(first, await Send(2, "b-1"));                      // the retry of a lost answer
+        Assert.Equal(2, (await Send(3, "b-2")).Battles);
+        Assert.Equal(3, (await Send(4, "")).Battles);                   // no id: every one counts
+        Assert.Equal(4, (await Send(5, "")).Battles);
+        Assert.Equal(4, _server.Battles.Accepted.Count);
+
+        // Only the recent ids are kept: the oldest is paid again once enough battles came after it.
+        for (int i = 0; i < BattleHandler.RememberedBattles; i++) await Send(10 + i, "later-" + i);
+        Assert.Equal(5 + BattleHandler.RememberedBattles, (await Send(99, "b-2")).Battles);
+    }
+
     public static TheoryData<string, BattleOutcome> Impossible => new()
     {
+        { "a battle id too long", new BattleOutcome { Won = true, Rounds = 1, Foes = 1, FoesDefeated = 1, BattleId = new string('x', BattleHandler.MaxBattleIdLength + 1) } },
         { "no foes", new BattleOutcome { Won = true, Rounds = 1, Foes = 0 } },
         { "too many foes", Win(BattleHandler.MaxFoes + 1) },
         { "a win with a foe standing", new BattleOutcome { Won = true, Rounds = 3, Foes = 2, FoesDefeated = 1 } },

@@ -39,6 +39,8 @@ function BattleScene.Start(onFinished)
         return false
     end
     this.generation = (this.generation or 0) + 1
+    -- Sent with the outcome: a retry after a lost answer is the same battle to the server.
+    this.battleId = string.format("%x-%d-%06d", os.time(), this.generation, math.random(0, 999999))
     this.onFinished = onFinished
     this.loaded = {}
     for _, name in ipairs(ASSETS) do
@@ -291,6 +293,7 @@ function BattleScene.OnStickEnd(stick, args) this.stick = nil end
 function BattleScene.Finish(verdict)
     this.verdict = verdict
     this.outcome = BattleRules.Outcome(this.fighters, verdict, this.rounds)
+    this.outcome.battle_id = this.battleId
     for _, f in ipairs(this.fighters) do
         if f.hp > 0 then f.puppet:Play(0, "idle", true) end
     end
