@@ -199,6 +199,8 @@ public sealed class GameFaultTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, (await _http.PostAsync("_control/faults?rule=noheartbeat,delay=5", null)).StatusCode);
         Assert.Equal("delay=5,noheartbeat", await _http.GetStringAsync("_control/faults"));
         Assert.True(_server.Faults.Current!.NoHeartbeat);
+        Assert.Equal(HttpStatusCode.NoContent, (await _http.PostAsync("_control/faults?rule=garble=4002", null)).StatusCode);
+        Assert.Equal("garble=4002", await _http.GetStringAsync("_control/faults"));
         Assert.Equal(HttpStatusCode.BadRequest, (await _http.PostAsync("_control/faults?rule=explode", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NoContent, (await _http.DeleteAsync("_control/faults")).StatusCode);
         Assert.Null(_server.Faults.Current);
