@@ -1926,6 +1926,7 @@ GameLogic.MultiLanguageItem = {}
 function GameLogic.MultiLanguageItem.New(dirName, spriteNameSuffix) end
 
 ---@class GameLogic.NetMsg
+---@field arrivedAt integer
 ---@field msg GameLogic.ByteBuffer
 ---@field msgId integer
 ---@field result integer

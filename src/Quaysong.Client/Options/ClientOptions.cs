@@ -77,6 +77,9 @@ public sealed record ClientOptions
     /// <summary>Press the update screen's single button whenever it shows (download offer, retry).</summary>
     public bool Unattended { get; init; }
 
+    /// <summary>Run a fleet of headless bot clients instead of the game (<c>--bots N</c>); null: the game.</summary>
+    public Quaysong.Client.Bots.BotFleetOptions? Bots { get; init; }
+
     /// <summary>Enough to watch the sample update's progress for a couple of seconds.</summary>
     public const int DefaultContentRate = 160;
 }

@@ -38,6 +38,12 @@ public static class ClientOptionsParser
           --exit-after-start      quit once the scripts have started (with --headless, no --frames needed)
           --script-test FILE      run a Lua script test once the scripts started; exit code 0 passed, 1 failed (docs/startup.md)
           --unattended            accept the update screen's offers and retries without a click
+          --bots N                run N headless bot clients in this process against the game server, then report (docs/bots.md)
+          --bot-seconds S         with --bots: run S seconds once all have started (default: until Ctrl+C)
+          --bot-script FILE       with --bots: the bot script (default: game/bots/Bot.lua)
+          --bot-fps N             with --bots: each bot's frames a second (default 20)
+          --bot-start-rate N      with --bots: bots started a second (default 20)
+          --bot-data DIR          with --bots: keep the bots' data folders (logs) here instead of a temporary folder
           --dev                   development mode: scripts and resources from game/, hot reload, the error overlay (F9),
                                   the developer console (`)
           --console-port N        with --dev: the developer console also on 127.0.0.1:N (nc 127.0.0.1 N)
@@ -51,6 +57,9 @@ public static class ClientOptionsParser
         var o = new ClientOptions();
         var clicks = new List<ScriptedClick>();
         var scrolls = new List<ScriptedScroll>();
+        Quaysong.Client.Bots.BotFleetOptions? bots = null;
+        bool contentRateGiven = false;
+        Quaysong.Client.Bots.BotFleetOptions Bots() => bots ?? new Quaysong.Client.Bots.BotFleetOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -91,7 +100,13 @@ public static class ClientOptionsParser
                     break;
                 case "--gpu-churn": o = o with { GpuChurn = true }; break;
                 case "--content-url": o = o with { ContentUrl = Url(arg, Value()) }; break;
-                case "--content-rate": o = o with { ContentRate = NonNegativeInt(arg, Value()) }; break;
+                case "--content-rate": o = o with { ContentRate = NonNegativeInt(arg, Value()) }; contentRateGiven = true; break;
+                case "--bots": bots = Bots() with { Count = PositiveInt(arg, Value()) }; break;
+                case "--bot-seconds": bots = Bots() with { Seconds = PositiveSeconds(arg, Value()) }; break;
+                case "--bot-script": bots = Bots() with { Script = NonEmpty(arg, Value()) }; break;
+                case "--bot-fps": bots = Bots() with { FrameRate = PositiveInt(arg, Value()) }; break;
+                case "--bot-start-rate": bots = Bots() with { StartRate = PositiveInt(arg, Value()) }; break;
+                case "--bot-data": bots = Bots() with { DataRoot = Folder(arg, Value()) }; break;
                 case "--game": o = o with { GameSource = NonEmpty(arg, Value()) }; break;
                 case "--exit-after-start": o = o with { ExitAfterStart = true }; break;
                 case "--script-test": o = o with { ScriptTest = NonEmpty(arg, Value()) }; break;
@@ -111,6 +126,14 @@ public static class ClientOptionsParser
             }
         }
         o = o with { Clicks = clicks, Scrolls = scrolls };
+        if (bots is not null)
+        {
+            if (bots.Count == 0) throw new OptionsException("--bot-… options need --bots N.");
+            if (bots.FrameRate > 240) throw new OptionsException("--bot-fps takes at most 240.");
+            // Bots fetch their update at full speed unless a rate is asked for.
+            o = o with { Bots = bots, Headless = true, ContentRate = contentRateGiven ? o.ContentRate : 0 };
+            return o;
+        }
         if (o.ScreenshotPath is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless.");
         if (o.ScreenshotPath is not null && o.Frames is null) throw new OptionsException("--screenshot needs --frames N.");
         if (o.Headless && o.Frames is null && !o.BenchUi && !o.ExitAfterStart && o.ScriptTest is null) throw new OptionsException("--headless needs --frames N (there is no window to close).");
@@ -125,6 +148,13 @@ public static class ClientOptionsParser
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
             throw new OptionsException($"{name} takes a positive whole number, not '{text}'.");
+        return v;
+    }
+
+    private static double PositiveSeconds(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v <= 0)
+            throw new OptionsException($"{name} takes a number of seconds above 0, not '{text}'.");
         return v;
     }
 

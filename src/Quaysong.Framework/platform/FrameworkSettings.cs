@@ -86,6 +86,9 @@ public sealed class FrameworkSettings
         return new FrameworkSettings(copy, new List<string>(_problems), SettingsFile) { RemainingArguments = RemainingArguments };
     }
 
+    /// <summary>Every value, under its normalised key (to hand the same settings to another client).</summary>
+    public IEnumerable<KeyValuePair<string, string>> Values => _values;
+
     public bool Has(string key) => _values.ContainsKey(Normalise(key));
 
     public string? Get(string key) => _values.TryGetValue(Normalise(key), out var v) ? v : null;

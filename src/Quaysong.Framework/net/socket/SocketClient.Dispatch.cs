@@ -14,6 +14,7 @@ public sealed partial class SocketClient
     public void SendMessage(int msgId, ByteBuffer? body)
     {
         m_serialId++;
+        SocketTraffic.Observer?.Sent(msgId, 0);
         m_SendMessage(msgId, body, m_serialId);
     }
 
@@ -26,6 +27,7 @@ public sealed partial class SocketClient
             return;
         }
         if (!callbacks.ContainsKey(receiveMsgId)) callbacks[receiveMsgId] = new SimpleDispatcher(callback);
+        SocketTraffic.Observer?.Sent(msgId, receiveMsgId);
         m_SendMessage(msgId, body, m_serialId);
     }
 
@@ -44,6 +46,7 @@ public sealed partial class SocketClient
             BaseLogger.LogWarning("client.connected----->>false");
             return;
         }
+        SocketTraffic.Observer?.Sent(WireFormat.HeartbeatRequestId, WireFormat.HeartbeatReplyId);
         _sender.Send(frame);
     }
 
@@ -154,6 +157,7 @@ public sealed partial class SocketClient
     internal void Dispatch(NetMsg msg)
     {
         int id = msg.msgId;
+        SocketTraffic.Observer?.Received(id, msg.arrivedAt);
         if (id == WireFormat.HeartbeatReplyId)
         {
             CallScript("ReceiveClientHeartBeat", msg.msg);
