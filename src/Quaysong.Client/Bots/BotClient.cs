@@ -56,12 +56,15 @@ public static class BotClient
             DesktopDialogs.Current = new BotDialogs(name);
 
             using var host = EngineHost.CreateHeadless();
+            host.BuildsDrawLists = false;
             Screen.SetResolution(1280, 720);
             bool scriptsStarted = false;
             AppRoad.StartUp.Add(AppRoad.StartUpOrder.GameInitialize + 1, "bot.script", () =>
             {
                 scriptsStarted = true;
-                report(BotReport.Started, started.Elapsed.TotalMilliseconds, null);
+                report(BotReport.Started, started.Elapsed.TotalMilliseconds, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "{0} methods compiled in {1:F0} ms", System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
+                    System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
                 BotScript.Start(botScript, name, index);
             });
             var first = new GameFirstScene(unattended: true);

@@ -21,9 +21,6 @@ public static class BotFleet
     public const string PassedLine = "Bot run passed: {0} bots, 0 errors";
     public const string FailedLine = "Bot run failed: {0} of {1} bots failed or were not online at the end, {2} error lines";
 
-    // Each bot's Lua and engine recursion runs on its own thread.
-    private const int BotStackBytes = 4 * 1024 * 1024;
-
     public static int Run(ClientOptions options, IReadOnlyList<string> args, BotFleetOptions fleet, TextWriter console)
     {
         var script = fleet.Script ?? (SampleContent.FindSources() is { } sources ? Path.Combine(sources, BotFleetOptions.ScriptRelativePath) : null);
@@ -74,7 +71,8 @@ public static class BotFleet
             {
                 var due = TimeSpan.FromSeconds((double)i / fleet.StartRate);
                 while (clock.Elapsed < due && !stop.IsCancellationRequested) Thread.Sleep(5);
-                threads[i] = StartBot(i, common, Path.Combine(root, BotName(i)), script, fleet.FrameRate, tally, stop.Token);
+                var settings = new Dictionary<string, string>(common, StringComparer.OrdinalIgnoreCase) { [SettingKeys.DataFolder] = Path.Combine(root, BotName(i)) };
+                threads[i] = BotLauncher.Start(i, BotName(i), settings, script, fleet.FrameRate, tally.ReporterFor(i), stop.Token);
             }
             var allStarted = clock.Elapsed;
             var end = fleet.Seconds is { } s ? allStarted + TimeSpan.FromSeconds(s) : TimeSpan.MaxValue;
@@ -124,35 +122,6 @@ public static class BotFleet
     }
 
     public static string BotName(int index) => "bot-" + (index + 1).ToString("D3", CultureInfo.InvariantCulture);
-
-    private static Thread StartBot(int index, Dictionary<string, string> common, string dataFolder, string script, int frameRate, BotTally tally, CancellationToken stop)
-    {
-        var settings = new Dictionary<string, string>(common, StringComparer.OrdinalIgnoreCase) { [SettingKeys.DataFolder] = dataFolder };
-        var report = tally.ReporterFor(index);
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                var context = new BotLoadContext(BotName(index), AppContext.BaseDirectory);
-                var client = context.LoadFromAssemblyName(typeof(BotClient).Assembly.GetName());
-                var run = client.GetType(typeof(BotClient).FullName!, throwOnError: true)!.GetMethod(nameof(BotClient.Run))!
-                    .CreateDelegate<Func<Dictionary<string, string>, string, string, int, double, Action<string, double, string?>, CancellationToken, int>>();
-                run(settings, script, BotName(index), index, frameRate, report, stop);
-            }
-            catch (Exception e)
-            {
-                // The bot could not even be loaded: it counts as failed, the others go on.
-                report(BotReport.Error, 0, e.GetType().Name + ": " + e.Message);
-                report(BotReport.Ended, FailedExitCode, e.Message);
-            }
-        }, BotStackBytes)
-        {
-            IsBackground = true,
-            Name = BotName(index),
-        };
-        thread.Start();
-        return thread;
-    }
 
     /// <summary>What every bot shares: the session's settings, its content server and key, a silent channel simulator.</summary>
     private static Dictionary<string, string> CommonSettings(GameSession session)

@@ -12,7 +12,7 @@ public sealed record BotFleetOptions
     public string? Script { get; init; }
 
     /// <summary>Frames a second of each bot.</summary>
-    public int FrameRate { get; init; } = 20;
+    public int FrameRate { get; init; } = 10;
 
     /// <summary>Bots started a second (so a fleet does not start all at once).</summary>
     public int StartRate { get; init; } = 20;

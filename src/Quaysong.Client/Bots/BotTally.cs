@@ -68,6 +68,7 @@ public sealed class BotTally(int bots)
                     break;
                 case BotReport.Started:
                     _startMs[bot] = number;
+                    if (text is not null) Console.Error.WriteLine(text);
                     break;
                 case BotReport.Error:
                     _errors[bot]++;

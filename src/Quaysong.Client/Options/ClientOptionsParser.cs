@@ -41,7 +41,7 @@ public static class ClientOptionsParser
           --bots N                run N headless bot clients in this process against the game server, then report (docs/bots.md)
           --bot-seconds S         with --bots: run S seconds once all have started (default: until Ctrl+C)
           --bot-script FILE       with --bots: the bot script (default: game/bots/Bot.lua)
-          --bot-fps N             with --bots: each bot's frames a second (default 20)
+          --bot-fps N             with --bots: each bot's frames a second (default 10)
           --bot-start-rate N      with --bots: bots started a second (default 20)
           --bot-data DIR          with --bots: keep the bots' data folders (logs) here instead of a temporary folder
           --dev                   development mode: scripts and resources from game/, hot reload, the error overlay (F9),

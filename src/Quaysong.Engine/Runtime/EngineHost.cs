@@ -45,6 +45,13 @@ public sealed class EngineHost : IDisposable
     public static EngineHost CreateWindowed(IWindowBackend window) => new(window, manualClock: false);
 
     public bool ManualClock { get; }
+
+    /// <summary>
+    /// Without a window: whether frames still build the world's and the UI's draw lists (the
+    /// default, so headless runs measure and test what a window would draw). Clients nobody looks
+    /// at, such as load-test bots, switch it off.
+    /// </summary>
+    public bool BuildsDrawLists { get; set; } = true;
     public IWindowBackend? Window => _window;
     public bool QuitRequested => _quitRequested;
     public bool HasQuit => _quitDone;
@@ -155,6 +162,11 @@ public sealed class EngineHost : IDisposable
 
         _state.Audio.Pump(_state.Time.UnscaledDeltaTime);
 
+        if (_window is null && !BuildsDrawLists)
+        {
+            _state.Tasks.ResumeEndOfFrame();
+            return;
+        }
         try { WorldPipeline.BuildFrame(); }
         catch (Exception e) { Debug.LogException(e); }
         var drawList = RenderPipeline.BuildFrame();
