@@ -27,7 +27,8 @@ public static class Program
         }
         try
         {
-            if (options.Bots is { } fleet) return Bots.BotFleet.Run(options, args, fleet, Console.Out);
+            if (options.Bots is { } fleet)
+                return Bots.ServerCollectorRelaunch.Wanted ? Bots.ServerCollectorRelaunch.Run(args) : Bots.BotFleet.Run(options, args, fleet, Console.Out);
             if (options.BenchUi) return UiFrameBench.Run(options);
             if (options.BenchScene) return SceneFrameBench.Run(options);
             if (options.Demo && options.DemoScene) return ClientApp.Run(options, WorldDemo(options));

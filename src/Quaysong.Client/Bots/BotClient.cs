@@ -62,9 +62,7 @@ public static class BotClient
             AppRoad.StartUp.Add(AppRoad.StartUpOrder.GameInitialize + 1, "bot.script", () =>
             {
                 scriptsStarted = true;
-                report(BotReport.Started, started.Elapsed.TotalMilliseconds, string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "{0} methods compiled in {1:F0} ms", System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
-                    System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
+                report(BotReport.Started, started.Elapsed.TotalMilliseconds, null);
                 BotScript.Start(botScript, name, index);
             });
             var first = new GameFirstScene(unattended: true);

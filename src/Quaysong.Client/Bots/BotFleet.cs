@@ -35,8 +35,9 @@ public static class BotFleet
         Directory.CreateDirectory(root);
         LogConsole.WriteToTerminal = false;
         LogConsole.OpenFile(Path.Combine(root, "fleet.log"));
-        options = options with { DataFolder = Path.Combine(root, "fleet") };
-        var session = GameSession.StartAsync(options, args, console).GetAwaiter().GetResult();
+        // The fleet's own files (the built-in game server's log) go beside the bots' folders.
+        var fleetArgs = args.Append("--" + SettingKeys.DataFolder).Append(Path.Combine(root, "fleet")).ToArray();
+        var session = GameSession.StartAsync(options, fleetArgs, console).GetAwaiter().GetResult();
         try
         {
             return RunBots(session, fleet, script, root, console);
@@ -53,7 +54,8 @@ public static class BotFleet
     {
         var common = CommonSettings(session);
         string server = common.GetValueOrDefault(SettingKeys.GameServer) ?? "(none)";
-        console.WriteLine($"Bots: {fleet.Count} clients against game server {server}, {fleet.FrameRate} frames a second, {fleet.StartRate} started a second, script {script}");
+        console.WriteLine($"Bots: {fleet.Count} clients against game server {server}, {fleet.FrameRate} frames a second, {fleet.StartRate} started a second, script {script}"
+            + (System.Runtime.GCSettings.IsServerGC ? ", server collector" : ""));
 
         var tally = new BotTally(fleet.Count);
         using var stop = new CancellationTokenSource();
@@ -78,14 +80,21 @@ public static class BotFleet
             var end = fleet.Seconds is { } s ? allStarted + TimeSpan.FromSeconds(s) : TimeSpan.MaxValue;
             var interval = TimeSpan.FromSeconds(Math.Max(0.1, fleet.ReportInterval));
             var lastLine = clock.Elapsed;
+            TimeSpan? steadyFrom = null;
             while (clock.Elapsed < end && !stop.IsCancellationRequested && threads.Any(t => t is { IsAlive: true }))
             {
                 stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(100));
                 longestPause = Max(longestPause, LastRuntimePause());
                 var now = clock.Elapsed;
                 if (now - lastLine < interval) continue;
-                console.WriteLine(LiveLine(now, tally.TakeWindow(), (now - lastLine).TotalSeconds, fleet.Count));
+                var window = tally.TakeWindow();
+                console.WriteLine(LiveLine(now, window, (now - lastLine).TotalSeconds, fleet.Count));
                 lastLine = now;
+                if (steadyFrom is null && window.Online == fleet.Count)
+                {
+                    steadyFrom = now;
+                    tally.BeginSteady();
+                }
             }
             long rssAtEnd = Environment.WorkingSet;
             var ran = clock.Elapsed;
@@ -93,7 +102,7 @@ public static class BotFleet
             foreach (var t in threads) t?.Join(TimeSpan.FromSeconds(10));
             // After the stop: how each bot ended (its last state is the one it had when stopped).
             var totals = tally.Totals();
-            var report = new BotRunReport(fleet.Count, server, ran, allStarted, rssBefore, rssAtEnd,
+            var report = new BotRunReport(fleet.Count, server, ran, allStarted, steadyFrom is { } from ? ran - from : null, rssBefore, rssAtEnd,
                 GC.GetTotalPauseDuration() - pausedBefore, longestPause, totals);
             report.WriteTo(console);
             bool passed = totals.FailedBots == 0 && report.OnlineAtEnd == fleet.Count;

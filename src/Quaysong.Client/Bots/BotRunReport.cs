@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Quaysong.Client.Bots;
 
 /// <summary>The final report of a bot run.</summary>
-public sealed record BotRunReport(int Bots, string Server, TimeSpan Ran, TimeSpan RampUp, long RssBefore, long RssAtEnd,
+public sealed record BotRunReport(int Bots, string Server, TimeSpan Ran, TimeSpan RampUp, TimeSpan? SteadyFor, long RssBefore, long RssAtEnd,
     TimeSpan RuntimePauses, TimeSpan LongestRuntimePause, BotTotals Totals)
 {
     public int OnlineAtEnd => Totals.Bots.Count(b => b.State == "online");
@@ -26,6 +26,13 @@ public sealed record BotRunReport(int Bots, string Server, TimeSpan Ran, TimeSpa
         var slowest = t.Bots.OrderByDescending(b => b.LongestFrame).FirstOrDefault();
         o.WriteLine(string.Format(f, "  frames once online  {0}: median {1:F2} ms, 99th percentile {2:F2} ms, longest {3:F2} ms ({4})",
             t.Frames, t.FrameMedian, t.Frame99, t.FrameMax, slowest is null ? "-" : BotFleet.BotName(slowest.Index)));
+        if (SteadyFor is { } steady && steady > TimeSpan.Zero)
+        {
+            var s = t.Steady;
+            o.WriteLine(string.Format(f, "  all online, last {0:F1} s: {1:F1} messages a second; replies median {2:F2} ms, 99th percentile {3:F2} ms; frames median {4:F2} ms, 99th percentile {5:F2} ms, longest {6:F2} ms",
+                steady.TotalSeconds, s.Messages / steady.TotalSeconds, s.ReplyMedian, s.Reply99, s.FrameMedian, s.Frame99, s.FrameMax));
+        }
+        else o.WriteLine("  all online          never all at once");
         o.WriteLine(string.Format(f, "  script collections  {0} full collections timed: median {1:F2} ms, longest {2:F2} ms",
             t.LuaCollections, t.LuaCollectionMedian, t.LuaCollectionMax));
         o.WriteLine(string.Format(f, "  runtime collections {0:F0} ms paused in all, longest pause {1:F2} ms",

@@ -14,6 +14,10 @@ public sealed class BotTally(int bots)
 
     private readonly object _gate = new();
     private readonly TimeHistogram _replies = new(), _windowReplies = new(), _frames = new(), _luaCollections = new();
+    // From the moment every bot was online: what the fleet sustains, without the start-up's crowd.
+    private readonly TimeHistogram _steadyReplies = new(), _steadyFrames = new(), _windowFrames = new();
+    private bool _steady;
+    private long _steadyMessages;
     private readonly string?[] _states = new string?[bots];
     private readonly double[] _longestFrame = new double[bots];
     private readonly double[] _luaKb = new double[bots];
@@ -37,11 +41,13 @@ public sealed class BotTally(int bots)
             case BotReport.Sent:
                 Interlocked.Increment(ref _sent);
                 Interlocked.Increment(ref _windowMessages);
+                if (Volatile.Read(ref _steady)) Interlocked.Increment(ref _steadyMessages);
                 _sentById.AddOrUpdate((int)number, 1, static (_, n) => n + 1);
                 return;
             case BotReport.Received:
                 Interlocked.Increment(ref _received);
                 Interlocked.Increment(ref _windowMessages);
+                if (Volatile.Read(ref _steady)) Interlocked.Increment(ref _steadyMessages);
                 _receivedById.AddOrUpdate((int)number, 1, static (_, n) => n + 1);
                 return;
         }
@@ -52,9 +58,12 @@ public sealed class BotTally(int bots)
                 case BotReport.Reply:
                     _replies.Record(number);
                     _windowReplies.Record(number);
+                    if (_steady) _steadyReplies.Record(number);
                     break;
                 case BotReport.Frame when text is not null:
                     _frames.Record(number);
+                    _windowFrames.Record(number);
+                    if (_steady) _steadyFrames.Record(number);
                     if (number > _longestFrame[bot]) _longestFrame[bot] = number;
                     break;
                 case BotReport.State:
@@ -68,7 +77,6 @@ public sealed class BotTally(int bots)
                     break;
                 case BotReport.Started:
                     _startMs[bot] = number;
-                    if (text is not null) Console.Error.WriteLine(text);
                     break;
                 case BotReport.Error:
                     _errors[bot]++;
@@ -89,6 +97,18 @@ public sealed class BotTally(int bots)
         return nl < 0 ? text : text[..nl];
     }
 
+    /// <summary>Whether every bot has been online at once (the steady figures are counted from then).</summary>
+    public bool Steady
+    {
+        get { lock (_gate) return _steady; }
+    }
+
+    /// <summary>Starts the steady figures; the fleet calls it once every bot is online.</summary>
+    public void BeginSteady()
+    {
+        lock (_gate) Volatile.Write(ref _steady, true);
+    }
+
     /// <summary>A moment's picture for the live line; the reply window starts again.</summary>
     public BotWindow TakeWindow()
     {
@@ -104,9 +124,10 @@ public sealed class BotTally(int bots)
                 Failed: _exitCodes.Count(c => c is not null and not 0),
                 Battles: Count(_receivedById, GameProtocolIds.BattleReward),
                 Chats: Count(_sentById, GameProtocolIds.ChatSend),
-                Frame99: _frames.Percentile(0.99),
-                FrameMax: _frames.Max);
+                Frame99: _windowFrames.Percentile(0.99),
+                FrameMax: _windowFrames.Max);
             _windowReplies.Clear();
+            _windowFrames.Clear();
             return w;
         }
     }
@@ -127,6 +148,8 @@ public sealed class BotTally(int bots)
                 Count(_sentById, GameProtocolIds.BattleOutcome), Count(_receivedById, GameProtocolIds.BattleReward),
                 Count(_sentById, GameProtocolIds.ChatSend), Count(_receivedById, GameProtocolIds.ChatMessage),
                 _luaCollections.Count, _luaCollections.Percentile(0.5), _luaCollections.Max,
+                new BotSteadyFigures(Interlocked.Read(ref _steadyMessages), _steadyReplies.Count, _steadyReplies.Percentile(0.5), _steadyReplies.Percentile(0.99),
+                    _steadyFrames.Count, _steadyFrames.Percentile(0.5), _steadyFrames.Percentile(0.99), _steadyFrames.Max),
                 perBot);
         }
     }
@@ -146,12 +169,17 @@ public sealed record BotTotals(long Sent, long Received,
     long Frames, double FrameMedian, double Frame99, double FrameMax,
     long BattlesSent, long Rewards, long ChatsSent, long ChatLinesReceived,
     long LuaCollections, double LuaCollectionMedian, double LuaCollectionMax,
+    BotSteadyFigures Steady,
     BotOutcome[] Bots)
 {
     public int FailedBots => Bots.Count(b => b.Failed);
 
     public int ErrorLines => Bots.Sum(b => b.Errors);
 }
+
+/// <summary>The figures counted once every bot was online.</summary>
+public sealed record BotSteadyFigures(long Messages, long Replies, double ReplyMedian, double Reply99,
+    long Frames, double FrameMedian, double Frame99, double FrameMax);
 
 /// <summary>The message ids the reports count (game/proto/session.proto).</summary>
 public static class GameProtocolIds

@@ -28,7 +28,10 @@ public sealed class TimeHistogram
         if (milliseconds > _max) _max = milliseconds;
     }
 
-    /// <summary>The duration at or below which a share <paramref name="p"/> (0..1) of the samples lie; 0 without samples.</summary>
+    /// <summary>
+    /// The duration at or below which a share <paramref name="p"/> (0..1) of the samples lie, read
+    /// as the upper edge of its step (never above the largest sample); 0 without samples.
+    /// </summary>
     public double Percentile(double p)
     {
         if (_total == 0) return 0;
@@ -37,7 +40,7 @@ public sealed class TimeHistogram
         for (int i = 0; i < _counts.Length; i++)
         {
             seen += _counts[i];
-            if (seen >= rank) return Math.Min(_max, UpperEdge(i));
+            if (seen >= rank) return i == _counts.Length - 1 ? _max : Math.Min(_max, UpperEdge(i));
         }
         return _max;
     }

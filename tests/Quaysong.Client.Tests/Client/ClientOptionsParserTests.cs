@@ -47,8 +47,23 @@ public class ClientOptionsParserTests
     [InlineData("--tea-key=1,2,3,x")]
     [InlineData("--game-server", "127.0.0.1")]
     [InlineData("--game-server=::1:7000")]
+    [InlineData("--bot-seconds", "30")]
+    [InlineData("--bots", "0")]
+    [InlineData("--bots", "5", "--bot-seconds", "0")]
+    [InlineData("--bots", "5", "--bot-fps", "500")]
     public void Rejects_what_it_cannot_honour(params string[] args)
     {
         Assert.Throws<OptionsException>(() => ClientOptionsParser.Parse(args));
+    }
+
+    [Fact]
+    public void A_bot_fleet_runs_headless_and_fetches_its_update_at_full_speed_unless_told_otherwise()
+    {
+        var o = ClientOptionsParser.Parse(["--bots", "20", "--bot-seconds=30.5", "--bot-fps", "5", "--bot-start-rate", "4", "--game-server", "10.0.0.2:7000"]);
+        Assert.True(o.Headless);
+        Assert.Equal(0, o.ContentRate);
+        Assert.Equal(new Quaysong.Client.Bots.BotFleetOptions { Count = 20, Seconds = 30.5, FrameRate = 5, StartRate = 4 }, o.Bots);
+        Assert.Null(ClientOptionsParser.Parse(["--frames", "2"]).Bots);
+        Assert.Equal(64, ClientOptionsParser.Parse(["--bots", "2", "--content-rate", "64"]).ContentRate);
     }
 }
