@@ -1,8 +1,9 @@
 -- A bot: plays the sample game the way a player would, through the game's own scripts, in a loop:
 -- the channel login, the game server's login, the city, then chat lines and battles for as long
 -- as the fleet runs. Started by `quaysong --bots N` (docs/bots.md) once Game.Initialize has run,
--- as a task with the bot's name and number. Anything that does not happen in time raises: the
--- bot is reported failed and the others go on.
+-- as a task with the bot's name and number. A step that does not happen in time is logged as an
+-- error (the bot counts as failed in the report) and the bot goes back to the city and on, so a
+-- slow server keeps its load; a bot that cannot get back online ends.
 
 -- Seconds a step may take before the bot gives up on it.
 local LOGIN_TIMEOUT = 30
@@ -81,6 +82,20 @@ local function battle()
     if reward == nil then error("the battle's outcome was not delivered: " .. tostring(cause), 0) end
 end
 
+-- After a failed step: close what is open and get the link back, or give up.
+local function recover()
+    if BattleScene.phase ~= "idle" then BattleScene.OnCloseClick() end
+    if SocketManager.state == "offline" then SocketManager.Retry() end
+    waitFor(function() return SocketManager.state == "online" and CityPanel.IsOpen() end, LOGIN_TIMEOUT, "getting back online in the city")
+end
+
+local function attempt(name, what, step, ...)
+    local ok, err = pcall(step, ...)
+    if ok then return end
+    Debug.LogError(string.format("%s: %s failed: %s", name, what, tostring(err)))
+    recover()
+end
+
 return function(name, index)
     math.randomseed(index * 7919 + 17)
     logIn()
@@ -89,10 +104,10 @@ return function(name, index)
     while true do
         pause()
         chats = chats + 1
-        chat(name, chats)
+        attempt(name, "a chat line", chat, name, chats)
         if chats % CHATS_PER_BATTLE == 0 then
             pause()
-            battle()
+            attempt(name, "a battle", battle)
         end
     end
 end

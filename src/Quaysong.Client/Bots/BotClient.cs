@@ -20,6 +20,7 @@ public static class BotClient
 {
     public const string ScriptEndedText = "the bot script ended";
     public const string StoppedText = "stopped";
+    public const string ScriptFailedText = "the bot script failed";
 
     // A full collection of the scripts' heap, timed now and then: no incremental step of the
     // collector can take longer than collecting everything at once.
@@ -41,11 +42,11 @@ public static class BotClient
         Application.writableFolder = dataFolder;
         LogConsole.OpenFile(Path.Combine(dataFolder, Hosting.ClientApp.LogFileName));
 
+        // From any thread and at once: an error logged in the frame the bot quits still counts.
         void OnLog(string message, string stackTrace, LogSeverity type)
         {
             if (type is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert) report(BotReport.Error, 0, message);
         }
-        Application.loggedOnMainThread += OnLog;
         var traffic = new BotTraffic(report);
         SocketTraffic.Observer = traffic;
         try
@@ -56,6 +57,8 @@ public static class BotClient
             DesktopDialogs.Current = new BotDialogs(name);
 
             using var host = EngineHost.CreateHeadless();
+            // The host starts with no log listeners of its own: ours goes on after it.
+            Application.loggedFromAnyThread += OnLog;
             host.BuildsDrawLists = false;
             Screen.SetResolution(1280, 720);
             bool scriptsStarted = false;
@@ -108,7 +111,7 @@ public static class BotClient
                 if (wait > TimeSpan.Zero) stop.WaitHandle.WaitOne(wait);
             }
             int code = host.QuitRequested || host.HasQuit ? Application.exitCode : 0;
-            report(BotReport.Ended, code, stop.IsCancellationRequested ? StoppedText : ScriptEndedText);
+            report(BotReport.Ended, code, stop.IsCancellationRequested ? StoppedText : code == 0 ? ScriptEndedText : ScriptFailedText);
             return code;
         }
         catch (Exception e)
@@ -120,7 +123,7 @@ public static class BotClient
         finally
         {
             SocketTraffic.Observer = null;
-            Application.loggedOnMainThread -= OnLog;
+            Application.loggedFromAnyThread -= OnLog;
             LogConsole.CloseFile();
         }
     }

@@ -105,7 +105,7 @@ public static class BotFleet
             var report = new BotRunReport(fleet.Count, server, ran, allStarted, steadyFrom is { } from ? ran - from : null, rssBefore, rssAtEnd,
                 GC.GetTotalPauseDuration() - pausedBefore, longestPause, totals);
             report.WriteTo(console);
-            bool passed = totals.FailedBots == 0 && report.OnlineAtEnd == fleet.Count;
+            bool passed = report.Passed;
             console.WriteLine(passed
                 ? string.Format(CultureInfo.InvariantCulture, PassedLine, fleet.Count)
                 : string.Format(CultureInfo.InvariantCulture, FailedLine, report.NotOnlineOrFailed, fleet.Count, totals.ErrorLines));

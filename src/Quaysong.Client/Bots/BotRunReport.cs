@@ -8,6 +8,9 @@ public sealed record BotRunReport(int Bots, string Server, TimeSpan Ran, TimeSpa
 {
     public int OnlineAtEnd => Totals.Bots.Count(b => b.State == "online");
 
+    /// <summary>Every bot online at the end, none with an error or a failing end.</summary>
+    public bool Passed => Totals.FailedBots == 0 && OnlineAtEnd == Bots;
+
     public int NotOnlineOrFailed => Totals.Bots.Count(b => b.Failed || b.State != "online");
 
     public double MessagesPerSecond => (Totals.Sent + Totals.Received) / Math.Max(0.001, Ran.TotalSeconds);

@@ -38,15 +38,7 @@ public sealed class BattleRoadTests(SampleBuild build, ITestOutputHelper output)
             [SettingKeys.GameServer] = _server.Address,
             [SettingKeys.TeaKey] = "5,-6,7,8",
         });
-        road.StepUntil(() => road.Prompt is not null, "the download offer");
-        road.ClickPrompt(2);
-        road.StepUntil(() => GameObject.Find("LoginPanel") is not null && road.CountLog("Game.Initialize") > 0, "the login panel");
-        road.Step(2);
-        road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
-        road.StepUntil(() => "online".Equals(road.LuaValue("SocketManager.state")), "the game server login");
-        road.Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
-        road.StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
-        road.StepSeconds(1); // the entrance tweens
+        road.PlayToCity();
         return road;
     }
 

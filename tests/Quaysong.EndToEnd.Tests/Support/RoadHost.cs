@@ -173,6 +173,46 @@ public sealed class RoadHost : IAsyncDisposable
         Click(target!.gameObject);
     }
 
+    /// <summary>A press at the middle of <paramref name="from"/> moved by <paramref name="by"/> in ten steps, held (release with <see cref="Release"/>).</summary>
+    public void PressAndDrag(GameObject from, Vector2 by)
+    {
+        var b = RectGeometry.ScreenBounds((RectTransform)from.transform);
+        var start = new Vector2(b.x + b.width / 2, b.y + b.height / 2);
+        Input.State.MousePosition = start;
+        Step();
+        Input.State.SetMouseButton(0, true);
+        Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            Input.State.MousePosition = start + by * (i / 10f);
+            Step();
+        }
+    }
+
+    public void Release()
+    {
+        Input.State.SetMouseButton(0, false);
+        Step();
+    }
+
+    /// <summary>
+    /// The road of a first launch up to the main city: the download offer accepted, the login
+    /// panel's button for the channel login and again once the game server's login is through,
+    /// and the city's entrance played.
+    /// </summary>
+    public void PlayToCity()
+    {
+        StepUntil(() => Prompt is not null, "the download offer");
+        ClickPrompt(2);
+        StepUntil(() => GameObject.Find("LoginPanel") is not null && CountLog("Game.Initialize") > 0, "the login panel");
+        Step(2);
+        Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+        StepUntil(() => "online".Equals(LuaValue("SocketManager.state")), "the game server login");
+        Click(GameObject.Find("LoginPanel/Panel/StartButton")!);
+        StepUntil(() => GameObject.Find("CityPanel") is not null && GameObject.Find("LoginPanel") is null, "the city");
+        StepSeconds(1); // the entrance
+    }
+
     public void PressKey(KeyCode key)
     {
         Input.State.SetKey(key, true);
