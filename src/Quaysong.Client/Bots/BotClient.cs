@@ -84,8 +84,11 @@ public static class BotClient
                 var dt = (float)(now - last).TotalSeconds;
                 last = now;
                 long t0 = Stopwatch.GetTimestamp();
+                double cpu0 = ThreadCpuClock.Milliseconds();
                 host.Step(dt);
-                report(BotReport.Frame, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, scriptsStarted && state == "online" ? "play" : null);
+                string? playing = scriptsStarted && state == "online" ? "play" : null;
+                report(BotReport.Frame, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, playing);
+                if (!double.IsNaN(cpu0)) report(BotReport.FrameCpu, ThreadCpuClock.Milliseconds() - cpu0, playing);
 
                 if (now >= nextStateCheck && scriptsStarted)
                 {
@@ -104,8 +107,10 @@ public static class BotClient
                 {
                     nextCollection = now + LuaCollectionInterval;
                     long c0 = Stopwatch.GetTimestamp();
+                    double cpu = ThreadCpuClock.Milliseconds();
                     timed.FullGC();
                     report(BotReport.LuaCollection, Stopwatch.GetElapsedTime(c0).TotalMilliseconds, null);
+                    if (!double.IsNaN(cpu)) report(BotReport.LuaCollectionCpu, ThreadCpuClock.Milliseconds() - cpu, null);
                 }
                 var wait = now + frame - clock.Elapsed;
                 if (wait > TimeSpan.Zero) stop.WaitHandle.WaitOne(wait);

@@ -21,6 +21,12 @@ public static class BotReport
     /// <summary>A frame ran; number: its milliseconds of main-thread time; text: "play" once past the start-up road.</summary>
     public const string Frame = "frame";
 
+    /// <summary>A frame's CPU time on the bot's thread (where the system tells it); number: milliseconds; text as for <see cref="Frame"/>.</summary>
+    public const string FrameCpu = "framecpu";
+
+    /// <summary>The CPU time of a timed full collection of the bot's Lua state; number: milliseconds.</summary>
+    public const string LuaCollectionCpu = "luagccpu";
+
     /// <summary>An error line of the bot's log; text: the line.</summary>
     public const string Error = "error";
 

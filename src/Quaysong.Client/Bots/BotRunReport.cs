@@ -27,17 +27,18 @@ public sealed record BotRunReport(int Bots, string Server, TimeSpan Ran, TimeSpa
         o.WriteLine(string.Format(f, "  replies             {0}: median {1:F2} ms, 99th percentile {2:F2} ms, longest {3:F2} ms", t.Replies, t.ReplyMedian, t.Reply99, t.ReplyMax));
         o.WriteLine(string.Format(f, "  battles             {0} reported, {1} rewards; chat lines {2} sent, {3} received", t.BattlesSent, t.Rewards, t.ChatsSent, t.ChatLinesReceived));
         var slowest = t.Bots.OrderByDescending(b => b.LongestFrame).FirstOrDefault();
-        o.WriteLine(string.Format(f, "  frames once online  {0}: median {1:F2} ms, 99th percentile {2:F2} ms, longest {3:F2} ms ({4})",
-            t.Frames, t.FrameMedian, t.Frame99, t.FrameMax, slowest is null ? "-" : BotFleet.BotName(slowest.Index)));
+        o.WriteLine(string.Format(f, "  frames once online  {0}: median {1:F2} ms, 99th percentile {2:F2} ms, longest {3:F2} ms ({4}); CPU median {5:F2} ms, 99th percentile {6:F2} ms, longest {7:F2} ms",
+            t.Frames, t.FrameMedian, t.Frame99, t.FrameMax, slowest is null ? "-" : BotFleet.BotName(slowest.Index), t.Cpu.FrameMedian, t.Cpu.Frame99, t.Cpu.FrameMax));
         if (SteadyFor is { } steady && steady > TimeSpan.Zero)
         {
             var s = t.Steady;
-            o.WriteLine(string.Format(f, "  all online, last {0:F1} s: {1:F1} messages a second; replies median {2:F2} ms, 99th percentile {3:F2} ms; frames median {4:F2} ms, 99th percentile {5:F2} ms, longest {6:F2} ms",
-                steady.TotalSeconds, s.Messages / steady.TotalSeconds, s.ReplyMedian, s.Reply99, s.FrameMedian, s.Frame99, s.FrameMax));
+            o.WriteLine(string.Format(f, "  all online, last {0:F1} s: {1:F1} messages a second; replies median {2:F2} ms, 99th percentile {3:F2} ms; frames median {4:F2} ms, 99th percentile {5:F2} ms, longest {6:F2} ms (CPU {7:F2}, {8:F2}, {9:F2} ms)",
+                steady.TotalSeconds, s.Messages / steady.TotalSeconds, s.ReplyMedian, s.Reply99, s.FrameMedian, s.Frame99, s.FrameMax,
+                s.FrameCpuMedian, s.FrameCpu99, s.FrameCpuMax));
         }
         else o.WriteLine("  all online          never all at once");
-        o.WriteLine(string.Format(f, "  script collections  {0} full collections timed: median {1:F2} ms, longest {2:F2} ms",
-            t.LuaCollections, t.LuaCollectionMedian, t.LuaCollectionMax));
+        o.WriteLine(string.Format(f, "  script collections  {0} full collections timed: median {1:F2} ms, longest {2:F2} ms (CPU median {3:F2} ms, longest {4:F2} ms)",
+            t.LuaCollections, t.LuaCollectionMedian, t.LuaCollectionMax, t.Cpu.LuaCollectionMedian, t.Cpu.LuaCollectionMax));
         o.WriteLine(string.Format(f, "  runtime collections {0:F0} ms paused in all, longest pause {1:F2} ms",
             RuntimePauses.TotalMilliseconds, LongestRuntimePause.TotalMilliseconds));
         var starts = t.Bots.Where(b => b.StartMilliseconds > 0).Select(b => b.StartMilliseconds).Order().ToArray();

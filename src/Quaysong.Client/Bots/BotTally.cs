@@ -16,6 +16,7 @@ public sealed class BotTally(int bots)
     private readonly TimeHistogram _replies = new(), _windowReplies = new(), _frames = new(), _luaCollections = new();
     // From the moment every bot was online: what the fleet sustains, without the start-up's crowd.
     private readonly TimeHistogram _steadyReplies = new(), _steadyFrames = new(), _windowFrames = new();
+    private readonly TimeHistogram _frameCpu = new(), _steadyFrameCpu = new(), _luaCollectionCpu = new();
     private bool _steady;
     private long _steadyMessages;
     private readonly string?[] _states = new string?[bots];
@@ -68,6 +69,13 @@ public sealed class BotTally(int bots)
                     break;
                 case BotReport.State:
                     _states[bot] = text;
+                    break;
+                case BotReport.FrameCpu when text is not null:
+                    _frameCpu.Record(number);
+                    if (_steady) _steadyFrameCpu.Record(number);
+                    break;
+                case BotReport.LuaCollectionCpu:
+                    _luaCollectionCpu.Record(number);
                     break;
                 case BotReport.LuaCollection:
                     _luaCollections.Record(number);
@@ -148,8 +156,11 @@ public sealed class BotTally(int bots)
                 Count(_sentById, GameProtocolIds.BattleOutcome), Count(_receivedById, GameProtocolIds.BattleReward),
                 Count(_sentById, GameProtocolIds.ChatSend), Count(_receivedById, GameProtocolIds.ChatMessage),
                 _luaCollections.Count, _luaCollections.Percentile(0.5), _luaCollections.Max,
+                new CpuFigures(_frameCpu.Count, _frameCpu.Percentile(0.5), _frameCpu.Percentile(0.99), _frameCpu.Max,
+                    _luaCollectionCpu.Count, _luaCollectionCpu.Percentile(0.5), _luaCollectionCpu.Max),
                 new BotSteadyFigures(Interlocked.Read(ref _steadyMessages), _steadyReplies.Count, _steadyReplies.Percentile(0.5), _steadyReplies.Percentile(0.99),
-                    _steadyFrames.Count, _steadyFrames.Percentile(0.5), _steadyFrames.Percentile(0.99), _steadyFrames.Max),
+                    _steadyFrames.Count, _steadyFrames.Percentile(0.5), _steadyFrames.Percentile(0.99), _steadyFrames.Max,
+                    _steadyFrameCpu.Percentile(0.5), _steadyFrameCpu.Percentile(0.99), _steadyFrameCpu.Max),
                 perBot);
         }
     }
@@ -169,6 +180,7 @@ public sealed record BotTotals(long Sent, long Received,
     long Frames, double FrameMedian, double Frame99, double FrameMax,
     long BattlesSent, long Rewards, long ChatsSent, long ChatLinesReceived,
     long LuaCollections, double LuaCollectionMedian, double LuaCollectionMax,
+    CpuFigures Cpu,
     BotSteadyFigures Steady,
     BotOutcome[] Bots)
 {
@@ -179,7 +191,11 @@ public sealed record BotTotals(long Sent, long Received,
 
 /// <summary>The figures counted once every bot was online.</summary>
 public sealed record BotSteadyFigures(long Messages, long Replies, double ReplyMedian, double Reply99,
-    long Frames, double FrameMedian, double Frame99, double FrameMax);
+    long Frames, double FrameMedian, double Frame99, double FrameMax, double FrameCpuMedian, double FrameCpu99, double FrameCpuMax);
+
+/// <summary>CPU time on the bots' threads (none where the system does not tell it).</summary>
+public sealed record CpuFigures(long Frames, double FrameMedian, double Frame99, double FrameMax,
+    long LuaCollections, double LuaCollectionMedian, double LuaCollectionMax);
 
 /// <summary>The message ids the reports count (game/proto/session.proto).</summary>
 public static class GameProtocolIds
