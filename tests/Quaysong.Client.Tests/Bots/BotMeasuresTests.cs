@@ -115,4 +115,23 @@ public sealed class BotMeasuresTests
         Assert.Equal(3, totals.FrameMax, 2);
         Assert.Equal(1, totals.Frames);
     }
+
+    [Fact]
+    public void The_thread_clock_counts_work_and_not_waiting()
+    {
+        if (!ThreadCpuClock.IsAvailable)
+        {
+            Assert.True(double.IsNaN(ThreadCpuClock.Milliseconds()));
+            return;
+        }
+        double before = ThreadCpuClock.Milliseconds();
+        Thread.Sleep(200);
+        double asleep = ThreadCpuClock.Milliseconds() - before;
+        var wall = Stopwatch.StartNew();
+        double spinStart = ThreadCpuClock.Milliseconds();
+        while (wall.ElapsedMilliseconds < 30) { }
+        double spun = ThreadCpuClock.Milliseconds() - spinStart;
+        Assert.InRange(asleep, 0, 50);
+        Assert.InRange(spun, 0.001, wall.Elapsed.TotalMilliseconds + 1);
+    }
 }
