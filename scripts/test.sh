@@ -62,28 +62,11 @@ done
 # against the development game server (its own process) for 30 s; any error, or a bot not online
 # at the end, fails it.
 echo "== bot run: 20 bots for 30 s"
-bots_data=$(mktemp -d)
-client_dir=src/Quaysong.Client/bin/Debug/net10.0
-dotnet src/Quaysong.Tools/bin/Debug/net10.0/quaysong-tools.dll gameserver --port 0 --quiet --notice-interval 5 \
-  --settings "$client_dir/quaysong.settings.json" > "$results/bots-gameserver.log" 2>&1 &
-game_server_pid=$!
-game_server=""
-for _ in $(seq 1 300); do
-  game_server=$(sed -n 's/^game server at \([^ ,]*\).*/\1/p' "$results/bots-gameserver.log" | head -1)
-  [ -n "$game_server" ] && break
-  kill -0 "$game_server_pid" 2>/dev/null || break
-  sleep 0.1
-done
-if [ -n "$game_server" ] && timeout 300 dotnet "$client_dir/quaysong.dll" --bots 20 --bot-seconds 30 --bot-data "$bots_data" \
-    --game-server "$game_server" > "$results/bots.log" 2>&1; then
-  passed=$((passed + 1)); sed -n '/^Bot run:/,$p' "$results/bots.log"
+if bash scripts/bot-run.sh --config Debug --bots 20 --seconds 30 --log "$results/bots.log"; then
+  passed=$((passed + 1))
 else
-  failed=$((failed + 1)); echo "[FAIL] bot run (game server: ${game_server:-did not start})"; tail -30 "$results/bots.log"
-  tail -5 "$results/bots-gameserver.log"
-  for f in "$bots_data"/bot-*/client.log; do [ -s "$f" ] && { echo "-- $f"; tail -5 "$f"; }; done 2>/dev/null | head -60
+  failed=$((failed + 1)); echo "[FAIL] bot run"
 fi
-kill "$game_server_pid" 2>/dev/null; wait "$game_server_pid" 2>/dev/null
-rm -rf "$bots_data"
 
 # Date and time code runs again under fixed zones, one of them far from UTC, so a hidden dependence on the
 # machine's zone shows.

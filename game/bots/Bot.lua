@@ -55,13 +55,7 @@ end
 local function steer()
     local hero = BattleScene.hero
     if hero == nil or BattleScene.fighters == nil then return end
-    local best, bestD
-    for _, f in ipairs(BattleScene.fighters) do
-        if f.side ~= hero.side and f.hp > 0 then
-            local d = math.sqrt((f.x - hero.x) ^ 2 + (f.z - hero.z) ^ 2)
-            if bestD == nil or d < bestD then best, bestD = f, d end
-        end
-    end
+    local best, bestD = BattleScene.NearestFoe(hero)
     if best == nil or bestD <= hero.reach * 0.8 then
         BattleScene.stick = nil
     else

@@ -143,7 +143,8 @@ function BattleScene.Tick(deltaTime)
     if verdict ~= nil then this.Finish(verdict) end
 end
 
-local function nearestFoe(f)
+-- The standing foe of f nearest to it, and how far it is (nil when none stands).
+function BattleScene.NearestFoe(f)
     local best, bestD
     for _, o in ipairs(this.fighters) do
         if o.side ~= f.side and o.hp > 0 then
@@ -172,7 +173,7 @@ end
 -- and strikes when it arrives.
 function BattleScene.Act(f, dt)
     f.wait = math.max(0, f.wait - dt)
-    local target, distance = nearestFoe(f)
+    local target, distance = this.NearestFoe(f)
     if target == nil then return end
     if f.swinging then return end
     local dx, dz = 0, 0
