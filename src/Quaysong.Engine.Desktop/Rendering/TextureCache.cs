@@ -6,7 +6,8 @@ namespace Quaysong.Engine.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine textures: uploaded the first time a texture is drawn, uploaded again when
-/// its pixels change (its content version moves), freed once the texture is destroyed.
+/// its pixels change (its content version moves), freed once the texture is destroyed. A picture
+/// whose pixels are still those of its file drops them once uploaded.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -52,6 +53,8 @@ public sealed unsafe class TextureCache : IDisposable
         // Larger than the GPU takes, say: draw it as plain colour and say so once per upload.
         if (e.Gpu.Id == 0) { Debug.LogWarning($"Texture {texture.name} ({texture.width}x{texture.height}) could not be uploaded to the GPU."); return; }
         ApplySampling(texture, e);
+        // The GPU has its copy; a picture still as its file was can decode again if its pixels are read.
+        texture.ReleaseDecodedPixels();
     }
 
     private static void Refresh(EngineTexture texture, Entry e)
@@ -75,17 +78,24 @@ public sealed unsafe class TextureCache : IDisposable
         e.Wrap = texture.wrapMode;
     }
 
-    /// <summary>Frees the GPU copies of destroyed textures.</summary>
+    /// <summary>Frees the GPU copies of destroyed textures; returns how many.</summary>
     public int ReleaseDestroyed()
     {
         _dead.Clear();
         foreach (var t in _entries.Keys)
             if (!EngineObject.IsAlive(t)) _dead.Add(t);
+        long freed = 0;
         foreach (var t in _dead)
         {
-            if (_entries[t].Gpu.Id != 0) Rlgl.UnloadTexture(_entries[t].Gpu.Id);
+            var gpu = _entries[t].Gpu;
+            if (gpu.Id != 0)
+            {
+                Rlgl.UnloadTexture(gpu.Id);
+                freed += (long)gpu.Width * gpu.Height * 4;
+            }
             _entries.Remove(t);
         }
+        NativeHeapTrim.AfterFreeing(freed);
         return _dead.Count;
     }
 

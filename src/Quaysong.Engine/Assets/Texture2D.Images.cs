@@ -11,7 +11,8 @@ public partial class Texture2D
     public const int MaxImageSize = 16384;
 
     // A picture read as an asset keeps its file until its pixels are first asked for (drawn, read,
-    // changed), so a picture on an object that is never shown is never decoded.
+    // changed), so a picture on an object that is never shown is never decoded. The file stays
+    // while the pixels are still the file's, so they can be dropped once the GPU has its copy.
     private byte[]? _encoded;
     private ImageHeader _encodedHeader;
 
@@ -88,10 +89,33 @@ public partial class Texture2D
                 // The header was sound, the rest was not: the picture stays transparent.
                 Debug.LogError($"Texture {name}: cannot decode image: {e.Message}");
                 rgba = new byte[width * height * 4];
+                _encoded = null;
             }
-            _encoded = null;
             _pixels = rgba;
             return rgba;
+        }
+    }
+
+    // The pixels, about to be changed: from now on they are no longer the file's.
+    private byte[] WritablePixels()
+    {
+        var pixels = Pixels;
+        lock (_decodeGate) _encoded = null;
+        return pixels;
+    }
+
+    /// <summary>
+    /// Drops the decoded pixels of a picture read from a file whose pixels were never changed, once
+    /// the renderer holds its own copy; the next read of the pixels decodes the file again. False
+    /// (nothing dropped) for a picture not decoded yet, or whose pixels were set or changed.
+    /// </summary>
+    public bool ReleaseDecodedPixels()
+    {
+        lock (_decodeGate)
+        {
+            if (_pixels is null || _encoded is null) return false;
+            _pixels = null;
+            return true;
         }
     }
 

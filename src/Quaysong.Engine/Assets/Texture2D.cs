@@ -76,8 +76,11 @@ public partial class Texture2D : Texture, IDeferredDecode
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         var c32 = c.ToColor32();
         int i = ((y * width) + x) * 4;
-        Pixels[i] = c32.r; Pixels[i + 1] = c32.g; Pixels[i + 2] = c32.b; Pixels[i + 3] = c32.a;
+        var pixels = WritablePixels();
+        pixels[i] = c32.r; pixels[i + 1] = c32.g; pixels[i + 2] = c32.b; pixels[i + 3] = c32.a;
     }
+
+
 
     public Color32[] GetPixels32()
     {
@@ -90,9 +93,10 @@ public partial class Texture2D : Texture, IDeferredDecode
     public void SetPixels32(Color32[] pixels)
     {
         if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the texture.", nameof(pixels));
+        var target = WritablePixels();
         for (int i = 0; i < pixels.Length; i++)
         {
-            Pixels[i * 4] = pixels[i].r; Pixels[i * 4 + 1] = pixels[i].g; Pixels[i * 4 + 2] = pixels[i].b; Pixels[i * 4 + 3] = pixels[i].a;
+            target[i * 4] = pixels[i].r; target[i * 4 + 1] = pixels[i].g; target[i * 4 + 2] = pixels[i].b; target[i * 4 + 3] = pixels[i].a;
         }
     }
 

@@ -119,6 +119,30 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
+    public void Released_pixels_decode_again_from_the_file_and_changed_pixels_are_never_released()
+    {
+        var original = Pattern();
+        var t = Texture2D.Decode(original.EncodeToPNG(), "released");
+        Assert.False(t.ReleaseDecodedPixels());
+
+        t.CompleteDecode();
+        Assert.True(t.ReleaseDecodedPixels());
+        Assert.False(t.IsDecoded);
+        Assert.Equal(original.GetPixels32(), t.GetPixels32());
+
+        t.SetPixel(0, 0, Color.red);
+        Assert.False(t.ReleaseDecodedPixels());
+        Assert.Equal(Color.red.ToColor32(), t.GetPixel32(0, 0));
+
+        var set = Texture2D.Decode(original.EncodeToPNG(), "set");
+        set.SetPixels32(new Color32[6]);
+        Assert.False(set.ReleaseDecodedPixels());
+        Assert.Equal(new Color32[6], set.GetPixels32());
+
+        Assert.False(original.ReleaseDecodedPixels());
+    }
+
+    [Fact]
     public void A_picture_loaded_asynchronously_arrives_decoded_and_a_synchronous_one_waits_for_its_first_use()
     {
         var original = Pattern(8, 8);
