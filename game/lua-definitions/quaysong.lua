@@ -5417,6 +5417,8 @@ function Texture2D:LoadRawTextureData(rgba) end
 ---@param w integer
 ---@param h integer
 function Texture2D:Reinitialize(w, h) end
+---@return boolean
+function Texture2D:ReleaseDecodedPixels() end
 ---@param x integer
 ---@param y integer
 ---@param c any
