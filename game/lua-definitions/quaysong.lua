@@ -438,6 +438,12 @@ function AssetBundle.LoadFromFileAsync(path) end
 ---@param crc integer?
 ---@return AssetBundle
 function AssetBundle.LoadFromMemory(binary, crc) end
+---@param path string
+---@param crc integer
+---@param offset integer
+---@param name string
+---@return boolean
+function AssetBundle.RehearseLoad(path, crc, offset, name) end
 ---@param unloadAllLoadedObjects boolean
 function AssetBundle:Unload(unloadAllLoadedObjects) end
 ---@param unloadAllObjects boolean
@@ -2327,6 +2333,7 @@ function GameLogic.UpdateManager:GetCRC32Str(sInputString) end
 function GameLogic.UpdateManager:GetCRC32Table() end
 ---@return string
 function GameLogic.UpdateManager:PostServerInfo() end
+function GameLogic.UpdateManager.RehearseScreenInBackground() end
 function GameLogic.UpdateManager:StartUp() end
 function GameLogic.UpdateManager:UnLoadUpdateAsset() end
 ---@param action function

@@ -5,15 +5,35 @@ using System.Text.Json;
 namespace Quaysong.Client.Hosting;
 
 /// <summary>
-/// Loads, on a worker thread while the main thread opens the window and the first scene, the native
+/// Loads, on worker threads while the main thread opens the window and the first scene, the native
 /// libraries and first-use state that the first frames would otherwise pay for on the main thread:
+/// the component and asset type registries (the update screen's template names its types),
 /// OpenSSL (the device id's digest, HTTPS), the HTTP stack (the analytics step's request, the
 /// version document), the JSON reader and the picture decoder's native library. Nothing here
 /// changes behaviour; a failure only means the main thread pays as before.
 /// </summary>
 public static class StartupWarmUp
 {
-    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+    public static void Start()
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => RegisterTypes(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+    }
+
+    // The first template read looks its component and asset types up by name, and the first miss
+    // scans every type of these assemblies (about 25 ms): done here instead, beside the window's opening.
+    private static void RegisterTypes()
+    {
+        foreach (var assembly in new[]
+        {
+            typeof(Engine.Component).Assembly, typeof(GameStart).Assembly,
+            typeof(Engine.Desktop.Window.RaylibWindow).Assembly, typeof(StartupWarmUp).Assembly,
+        })
+        {
+            Try(() => Engine.ComponentRegistry.RegisterAssembly(assembly));
+            Try(() => Engine.Serialization.AssetTypeRegistry.RegisterAssembly(assembly));
+        }
+    }
 
     private static void Run()
     {

@@ -59,9 +59,15 @@ public static class ComponentRegistry
     public static Type? Resolve(string typeName)
     {
         if (s_byName.TryGetValue(typeName, out var t)) return t;
+        // A start-up worker may be scanning meanwhile: the scanned set is only read under the lock.
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            if (!asm.IsDynamic && !s_scanned.Contains(asm) && References(asm)) RegisterAssembly(asm);
+            if (!asm.IsDynamic && !IsScanned(asm) && References(asm)) RegisterAssembly(asm);
         return s_byName.GetValueOrDefault(typeName);
+    }
+
+    private static bool IsScanned(Assembly asm)
+    {
+        lock (s_scanLock) return s_scanned.Contains(asm);
     }
 
     private static bool References(Assembly asm)

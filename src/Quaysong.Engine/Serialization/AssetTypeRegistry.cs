@@ -34,6 +34,9 @@ public static class AssetTypeRegistry
         return s_byName.GetValueOrDefault(name);
     }
 
+    /// <summary>Registers the asset types of an assembly now (a start-up worker does, so the first template read does not).</summary>
+    public static void RegisterAssembly(Assembly assembly) => Scan(assembly);
+
     /// <summary>The name a document writes for the type.</summary>
     public static string NameOf(Type type)
         => type.Assembly == typeof(EngineObject).Assembly || type.FullName is null ? type.Name : type.FullName;

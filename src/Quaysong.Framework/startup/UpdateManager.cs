@@ -58,6 +58,23 @@ public sealed class UpdateManager : Singleton<UpdateManager>
             BaseLogger.LogErrorFormat("{0} 不存在，请检查 ({1})", packaged, reason);
     }
 
+    /// <summary>
+    /// Reads the update screen's bundle (the copy <see cref="CreateUpdatePanel"/> would open first)
+    /// and decodes its template once on a pool thread, so the frame that creates the screen does
+    /// not pay for the first use of the template reader and the screen's component types. Run once
+    /// the path roots are set; the screen itself is still created by <see cref="CreateUpdatePanel"/>.
+    /// </summary>
+    public static void RehearseScreenInBackground()
+    {
+        string downloaded = AppConst.PersistentDataPath + UpdatePanelBundle;
+        string packaged = AppConst.StreamPath + UpdatePanelBundle;
+        ThreadPool.UnsafeQueueUserWorkItem(static paths =>
+        {
+            if (!(File.Exists(paths.downloaded) && AssetBundle.RehearseLoad(paths.downloaded, 0, AppConst.EncyptBytesLength, UpdatePanelTemplate)))
+                AssetBundle.RehearseLoad(paths.packaged, 0, AppConst.EncyptBytesLength, UpdatePanelTemplate);
+        }, (downloaded, packaged), preferLocal: false);
+    }
+
     private bool TryOpenScreen(string path, out string why)
     {
         AssetBundle? opened = null;

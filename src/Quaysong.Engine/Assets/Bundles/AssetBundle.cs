@@ -11,7 +11,7 @@ namespace Quaysong.Engine;
 /// file fails the open with a log line and never throws. Loading the same entry twice gives the
 /// same object until the bundle is unloaded. Main thread only, except where noted.
 /// </summary>
-public sealed class AssetBundle : EngineObject, IDisposable
+public sealed partial class AssetBundle : EngineObject, IDisposable
 {
     private BundleImage? _image;
     private readonly Dictionary<int, EngineObject> _loaded = new();
