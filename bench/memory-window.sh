@@ -42,9 +42,22 @@ for round in $(seq "$rounds"); do
     client=$!
     sleep 10
     grep -q "Game.Initialize" "$2/window.log" || echo "the client has not reached the login panel" >&2
+    cp "/proc/$bare/smaps" "$2/bare.smaps" 2>/dev/null || true
+    cp "/proc/$client/smaps" "$2/client.smaps" 2>/dev/null || true
     echo "bare $(field $bare VmRSS) $(field $bare RssAnon) client $(field $client VmRSS) $(field $client RssAnon)"
     wait $client $bare' _ "$root" "$data" "$url" "${CLIENT:-$root/out/client/quaysong}" 2>&1 | tee "$work/sample-$round"
 done
+
+# Where the resident memory lies (last round): the largest mappings of each process, in MiB.
+breakdown() {
+  awk '/^[0-9a-f]+-[0-9a-f]+ / { name = NF >= 6 ? $6 : "[anonymous]"; sub(".*/", "", name) }
+       /^Rss:/ { rss[name] += $2 }
+       END { for (n in rss) if (rss[n] >= 1024) printf "%.1f %s\n", rss[n] / 1024, n }' "$1" | sort -rn | head -12 | awk -v who="$2" '
+       { line = line sprintf("%s%s %s", sep, $2, $1); sep = ", " } END { print who ": " line }'
+}
+last="$work/data-$rounds"
+[ -f "$last/client.smaps" ] && breakdown "$last/client.smaps" "client's largest mappings (MiB)"
+[ -f "$last/bare.smaps" ] && breakdown "$last/bare.smaps" "bare window's largest mappings (MiB)"
 
 cat "$work"/sample-* | awk '$1 == "bare" {
   n++; br += $2; ba += $3; cr += $5; ca += $6

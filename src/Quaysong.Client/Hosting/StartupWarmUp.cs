@@ -9,7 +9,7 @@ namespace Quaysong.Client.Hosting;
 /// libraries and first-use state that the first frames would otherwise pay for on the main thread:
 /// the component and asset type registries (the update screen's template names its types),
 /// OpenSSL (the device id's digest, HTTPS), the HTTP stack (the analytics step's request, the
-/// version document), the JSON reader and the picture decoder's native library. Nothing here
+/// version document), the JSON readers, addresses and the picture decoder's native library. Nothing here
 /// changes behaviour; a failure only means the main thread pays as before.
 /// </summary>
 public static class StartupWarmUp
@@ -45,6 +45,9 @@ public static class StartupWarmUp
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
         });
         Try(static () => JsonDocument.Parse("{\"a\":[1,\"b\"]}").Dispose());
+        // The version document's reader and the analytics step's address (the first frame reads and builds both).
+        Try(static () => new GameLogic.Version("{\"version\":\"1.0.0\", \"channel\":\"a\"}").GetInfo("channel"));
+        Try(static () => Uri.TryCreate("http://127.0.0.1/log?param0=" + Uri.EscapeDataString("a b"), UriKind.Absolute, out _));
         Try(static () => new SkiaSharp.SKBitmap(1, 1).Dispose());
     }
 
