@@ -7,7 +7,8 @@ namespace Quaysong.Client.Hosting;
 /// <summary>
 /// Loads, on worker threads while the main thread opens the window and the first scene, the native
 /// libraries and first-use state that the first frames would otherwise pay for on the main thread:
-/// the component and asset type registries (the update screen's template names its types),
+/// the component and asset type registries (the update screen's template names its types), the
+/// script state's bindings (a throwaway state is created and closed),
 /// OpenSSL (the device id's digest, HTTPS), the HTTP stack (the analytics step's request, the
 /// version document), the JSON readers, addresses and the picture decoder's native library. Nothing here
 /// changes behaviour; a failure only means the main thread pays as before.
@@ -18,6 +19,7 @@ public static class StartupWarmUp
     {
         ThreadPool.UnsafeQueueUserWorkItem(static _ => RegisterTypes(), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => GameLogic.LuaManager.RehearseStateCreation(), null);
     }
 
     // The first template read looks its component and asset types up by name, and the first miss

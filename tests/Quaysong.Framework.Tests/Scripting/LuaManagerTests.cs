@@ -29,6 +29,17 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_rehearsal_on_a_worker_leaves_nothing_behind_and_the_real_state_starts_as_before()
+    {
+        Task.Run(LuaManager.RehearseStateCreation).Wait();
+        Assert.False(LuaManager.HasInstance);
+        Assert.Empty(_f.Log.Lines);
+        var mgr = _f.StartLua();
+        Assert.True(mgr.CanUseLua());
+        Assert.Contains(_f.Log.Texts("info"), t => t == "main    1");
+    }
+
+    [Fact]
     public void Start_runs_main_and_the_initial_list_is_read()
     {
         var mgr = _f.StartLua();

@@ -41,6 +41,26 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
         LuaTasks.Register(luaState, this);
     }
 
+    /// <summary>
+    /// Creates a throwaway state with the libraries and bindings on the calling thread and closes
+    /// it, so the first <see cref="InitLua"/> on the main thread finds the binding code prepared (a
+    /// start-up worker runs this before any script state exists). Nothing of it stays; a failure
+    /// is left for the real creation to report.
+    /// </summary>
+    public static void RehearseStateCreation()
+    {
+        try
+        {
+            using var state = new LuaState(LuaLibraries.Sandboxed);
+            LuaPb.Register(state);
+            LuaCJson.Register(state);
+            LuaApi.lua_settop(state.L, 0);
+            LuaBindings.Register(state);
+            LuaValueText.RegisterDump(state);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
     // Scripts arrive from the content server: the sandbox unless a development setting opens the rest.
     private static LuaLibraries ScriptLibraries()
     {
