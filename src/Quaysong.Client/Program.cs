@@ -28,7 +28,7 @@ public static class Program
         try
         {
             if (options.Bots is { } fleet)
-                return Bots.ServerCollectorRelaunch.Wanted ? Bots.ServerCollectorRelaunch.Run(args) : Bots.BotFleet.Run(options, args, fleet, Console.Out);
+                return Bots.FleetRuntime.Missing() is { Count: > 0 } missing ? Bots.FleetRuntime.Relaunch(args, missing) : Bots.BotFleet.Run(options, args, fleet, Console.Out);
             if (options.BenchUi) return UiFrameBench.Run(options);
             if (options.BenchScene) return SceneFrameBench.Run(options);
             if (options.Demo && options.DemoScene) return ClientApp.Run(options, WorldDemo(options));

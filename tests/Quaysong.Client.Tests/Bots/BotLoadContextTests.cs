@@ -37,3 +37,17 @@ public sealed class BotLoadContextTests
     public void Only_our_assemblies_are_loaded_per_bot(string name, bool own) =>
         Assert.Equal(own, BotLoadContext.IsOwnCode(new AssemblyName(name)));
 }
+
+public sealed class FleetRuntimeTests
+{
+    [Fact]
+    public void A_fleet_asks_for_the_server_collector_and_tiered_compilation_unless_it_has_them_or_the_user_chose()
+    {
+        var missing = FleetRuntime.Missing();
+        bool chose = Environment.GetEnvironmentVariable(FleetRuntime.ServerCollectorVariable) is not null;
+        Assert.Equal(!System.Runtime.GCSettings.IsServerGC && !chose, missing.ContainsKey(FleetRuntime.ServerCollectorVariable));
+        // The test host compiles in tiers: nothing to ask for there.
+        Assert.False(missing.ContainsKey(FleetRuntime.TieredCompilationVariable));
+        Assert.All(missing.Values, v => Assert.Equal("1", v));
+    }
+}
