@@ -40,16 +40,10 @@ public sealed class BotTally(int bots)
         switch (kind)
         {
             case BotReport.Sent:
-                Interlocked.Increment(ref _sent);
-                Interlocked.Increment(ref _windowMessages);
-                if (Volatile.Read(ref _steady)) Interlocked.Increment(ref _steadyMessages);
-                _sentById.AddOrUpdate((int)number, 1, static (_, n) => n + 1);
+                CountMessage(ref _sent, _sentById, (int)number);
                 return;
             case BotReport.Received:
-                Interlocked.Increment(ref _received);
-                Interlocked.Increment(ref _windowMessages);
-                if (Volatile.Read(ref _steady)) Interlocked.Increment(ref _steadyMessages);
-                _receivedById.AddOrUpdate((int)number, 1, static (_, n) => n + 1);
+                CountMessage(ref _received, _receivedById, (int)number);
                 return;
         }
         lock (_gate)
@@ -96,6 +90,15 @@ public sealed class BotTally(int bots)
                     break;
             }
         }
+    }
+
+    // Messages are counted without the lock: they are most of what bots report.
+    private void CountMessage(ref long total, ConcurrentDictionary<int, long> byId, int id)
+    {
+        Interlocked.Increment(ref total);
+        Interlocked.Increment(ref _windowMessages);
+        if (Volatile.Read(ref _steady)) Interlocked.Increment(ref _steadyMessages);
+        byId.AddOrUpdate(id, 1, static (_, n) => n + 1);
     }
 
     private static string FirstLine(string? text)

@@ -1,9 +1,7 @@
 using Quaysong.Client.Bots;
 using Quaysong.EndToEnd.Tests.Support;
-using Quaysong.Framework.Platform;
 using Quaysong.Tools.GameServe;
 using Quaysong.Tools.Serve;
-using ResUpdate;
 
 namespace Quaysong.EndToEnd.Tests.Net;
 
@@ -23,15 +21,8 @@ public sealed class BotFailureTests(SampleBuild build)
         var root = Directory.CreateTempSubdirectory("qs-e2e-bots-").FullName;
         var tally = new BotTally(2);
         using var stop = new CancellationTokenSource();
-        var threads = Enumerable.Range(0, 2).Select(i => BotLauncher.Start(i, BotFleet.BotName(i), new Dictionary<string, string>
-        {
-            [SettingKeys.DataFolder] = Path.Combine(root, BotFleet.BotName(i)),
-            [SettingKeys.ContentFolder] = build.ContentFolder,
-            [UpdateSettings.ContentServerUrlKey] = content.BaseAddress.ToString(),
-            [SettingKeys.GameServer] = server.Address,
-            [SettingKeys.TeaKey] = "1,2,3,4",
-            [Quaysong.Framework.Platform.Desktop.SimulatorOptions.InitDelayKey] = "0",
-        }, Path.Combine(AppContext.BaseDirectory, "Support", "HalfFailingBot.lua"), 30, tally.ReporterFor(i), stop.Token)).ToArray();
+        var threads = Enumerable.Range(0, 2).Select(i => BotLauncher.Start(i, BotFleet.BotName(i), RoadHost.BotSettings(build, Path.Combine(root, BotFleet.BotName(i)),
+            content.BaseAddress.ToString(), server.Address, "1,2,3,4"), Path.Combine(AppContext.BaseDirectory, "Support", "HalfFailingBot.lua"), 30, tally.ReporterFor(i), stop.Token)).ToArray();
         try
         {
             var waited = System.Diagnostics.Stopwatch.StartNew();

@@ -7,7 +7,6 @@ using Quaysong.Engine.UI;
 using Quaysong.EndToEnd.Tests.Support;
 using Quaysong.Framework.Platform;
 using Quaysong.Tools.GameServe;
-using ResUpdate;
 
 namespace Quaysong.EndToEnd.Tests.Net;
 
@@ -49,15 +48,7 @@ public sealed class SliceJourneyTests(SampleBuild build) : IAsyncLifetime
         var botData = Directory.CreateTempSubdirectory("qs-e2e-bot-").FullName;
         var reports = new ConcurrentQueue<(string Kind, double Number, string? Text)>();
         using var stop = new CancellationTokenSource();
-        var other = BotLauncher.Start(0, OtherPlayer, new Dictionary<string, string>
-        {
-            [SettingKeys.DataFolder] = botData,
-            [SettingKeys.ContentFolder] = build.ContentFolder,
-            [UpdateSettings.ContentServerUrlKey] = road.ContentServerUrl,
-            [SettingKeys.GameServer] = _server.Address,
-            [SettingKeys.TeaKey] = Key,
-            [Quaysong.Framework.Platform.Desktop.SimulatorOptions.InitDelayKey] = "0",
-        }, Path.Combine(AppContext.BaseDirectory, "Support", "EchoBot.lua"), 30, (k, n, t) => reports.Enqueue((k, n, t)), stop.Token);
+        var other = BotLauncher.Start(0, OtherPlayer, RoadHost.BotSettings(build, botData, road.ContentServerUrl, _server.Address, Key), Path.Combine(AppContext.BaseDirectory, "Support", "EchoBot.lua"), 30, (k, n, t) => reports.Enqueue((k, n, t)), stop.Token);
         try
         {
             road.PlayToCity();

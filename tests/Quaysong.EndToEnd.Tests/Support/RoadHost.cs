@@ -258,6 +258,17 @@ public sealed class RoadHost : IAsyncDisposable
         if (_ownedData is not null) DeleteFolder(_ownedData);
     }
 
+    /// <summary>The settings of a bot client of the same build: its own data folder, the given content and game servers.</summary>
+    public static Dictionary<string, string> BotSettings(SampleBuild build, string dataFolder, string contentServerUrl, string gameServer, string teaKey) => new()
+    {
+        [SettingKeys.DataFolder] = dataFolder,
+        [SettingKeys.ContentFolder] = build.ContentFolder,
+        [UpdateSettings.ContentServerUrlKey] = contentServerUrl,
+        [SettingKeys.GameServer] = gameServer,
+        [SettingKeys.TeaKey] = teaKey,
+        [SimulatorOptions.InitDelayKey] = "0",
+    };
+
     public static void DeleteFolder(string path)
     {
         try { Directory.Delete(path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
