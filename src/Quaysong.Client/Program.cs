@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.StartIfAsked();
         StartupWarmUp.Start();
         ClientOptions options;
         try { options = ClientOptionsParser.Parse(args); }
@@ -58,6 +59,7 @@ public static class Program
         }
         finally
         {
+            StartupTrace.WriteIfAsked();
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -38,6 +38,7 @@ public static class ClientApp
             if (!options.Headless) window = OpenWindow(options);
             CurrentWindow = window;
             using var host = window is null ? CreateHeadlessHost() : EngineHost.CreateWindowed(window);
+            StartupTrace.Watch(host.FrameTimes);
             window?.SyncScreen();
             if (window is not null) AudioSystem.UseDevice(RaylibAudioDevice.Open(FrameworkSettings.Current.GetBool(SettingKeys.SilentAudio, false)));
             if (window is null) Screen.SetResolution(options.WindowWidth, options.WindowHeight);

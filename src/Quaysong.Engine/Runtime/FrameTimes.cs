@@ -21,11 +21,16 @@ public sealed class FrameTimes
     /// <summary>The frame number (<c>Time.frameCount</c>) of the longest frame.</summary>
     public long LongestFrame { get; private set; }
 
+    /// <summary>Told each frame's number, start and end (<see cref="Stopwatch"/> ticks); for start-up traces.</summary>
+    public Action<long, long, long>? Recorded { get; set; }
+
     internal void Begin() => _started = Stopwatch.GetTimestamp();
 
     internal void End(long frame)
     {
-        double ms = Stopwatch.GetElapsedTime(_started).TotalMilliseconds;
+        long ended = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(_started, ended).TotalMilliseconds;
+        Recorded?.Invoke(frame, _started, ended);
         LastMilliseconds = ms;
         _recent[Count % Kept] = ms;
         Count++;
