@@ -1880,7 +1880,6 @@ function GameLogic.LuaManager:DoFile(filename) end
 function GameLogic.LuaManager:InitLua() end
 function GameLogic.LuaManager:InitStart() end
 function GameLogic.LuaManager:LuaGC() end
-function GameLogic.LuaManager.RehearseStateCreation() end
 ---@param path string
 function GameLogic.LuaManager:RemoveSearchPath(path) end
 function GameLogic.LuaManager:Reset() end

@@ -7,10 +7,10 @@ namespace Quaysong.Client.Hosting;
 /// <summary>
 /// Loads, on worker threads while the main thread opens the window and the first scene, the native
 /// libraries and first-use state that the first frames would otherwise pay for on the main thread:
-/// the component and asset type registries (the update screen's template names its types), the
-/// script state's bindings (a throwaway state is created and closed),
+/// the component and asset type registries (the update screen's template names its types),
 /// OpenSSL (the device id's digest, HTTPS), the HTTP stack (the analytics step's request, the
-/// version document), the JSON readers, addresses and the picture decoder's native library. Nothing here
+/// version document), the JSON readers, addresses, the picture decoder's native library, the console,
+/// the local time zone and the process's start time. Nothing here
 /// changes behaviour; a failure only means the main thread pays as before.
 /// </summary>
 public static class StartupWarmUp
@@ -19,7 +19,6 @@ public static class StartupWarmUp
     {
         ThreadPool.UnsafeQueueUserWorkItem(static _ => RegisterTypes(), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => GameLogic.LuaManager.RehearseStateCreation(), null);
     }
 
     // The first template read looks its component and asset types up by name, and the first miss
@@ -51,6 +50,10 @@ public static class StartupWarmUp
         Try(static () => new GameLogic.Version("{\"version\":\"1.0.0\", \"channel\":\"a\"}").GetInfo("channel"));
         Try(static () => Uri.TryCreate("http://127.0.0.1/log?param0=" + Uri.EscapeDataString("a b"), UriKind.Absolute, out _));
         Try(static () => new SkiaSharp.SKBitmap(1, 1).Dispose());
+        // The first log line of frame 1: the console's set-up, the local time zone and the time stamp's format.
+        Try(static () => Console.Out.Flush());
+        Try(static () => _ = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TimeZoneInfo.Local.Id}"));
+        Try(static () => _ = Game.ProcessClock.SinceStart);
     }
 
     private static void Try(Action step)

@@ -25,11 +25,12 @@ public sealed class UpdateManager : Singleton<UpdateManager>
     /// <summary>The last table built by <see cref="GetCRC32Table"/>, or null.</summary>
     public ulong[]? Crc32Table;
 
-    /// <summary>Copies the path roots into the update settings, then creates the update screen.</summary>
+    /// <summary>Copies the path roots into the update settings, then creates the update screen (and starts building the script state it will hand over to).</summary>
     public void StartUp()
     {
         UpdateConfigs.StreamPath = AppConst.StreamPath;
         UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;
+        LuaManager.PrepareState();
         CreateUpdatePanel();
     }
 

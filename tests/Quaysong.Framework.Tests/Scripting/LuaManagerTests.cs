@@ -29,14 +29,29 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_rehearsal_on_a_worker_leaves_nothing_behind_and_the_real_state_starts_as_before()
+    public void A_state_prepared_on_a_worker_is_the_one_the_scripts_start_in()
     {
-        Task.Run(LuaManager.RehearseStateCreation).Wait();
+        LuaManager.PrepareState();
         Assert.False(LuaManager.HasInstance);
         Assert.Empty(_f.Log.Lines);
         var mgr = _f.StartLua();
         Assert.True(mgr.CanUseLua());
         Assert.Contains(_f.Log.Texts("info"), t => t == "main    1");
+        // Taken once: the next start builds its own.
+        Assert.Null(LuaStatePreparation.Take(LuaLibraries.Sandboxed));
+        Assert.Equal("function", mgr.luaState!.DoString("return type(require('pb').type)")[0]);
+    }
+
+    [Fact]
+    public void A_state_prepared_for_other_libraries_is_not_taken()
+    {
+        LuaStatePreparation.Start(LuaLibraries.Full);
+        Assert.Null(LuaStatePreparation.Take(LuaLibraries.Sandboxed));
+        LuaStatePreparation.Start(LuaLibraries.Sandboxed);
+        using var state = LuaStatePreparation.Take(LuaLibraries.Sandboxed);
+        Assert.NotNull(state);
+        Assert.False(state!.IsDisposed);
+        Assert.Equal("table", state.DoString("return type(require('cjson'))")[0]);
     }
 
     [Fact]

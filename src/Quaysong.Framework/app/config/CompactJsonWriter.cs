@@ -6,9 +6,12 @@ using System.Text.Json.Nodes;
 namespace GameLogic;
 
 /// <summary>Writes JSON on one line with ", " between items and ":" between a key and its value.</summary>
+/// <remarks>Names and values go through the JSON writer itself, not the serializer, whose reflection
+/// set-up (converters for every built-in type) would cost the frame that saves the version several ms.</remarks>
 internal static class CompactJsonWriter
 {
-    private static readonly JsonSerializerOptions s_strings = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JavaScriptEncoder s_encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+    private static readonly JsonWriterOptions s_writer = new() { Encoder = s_encoder };
 
     public static string Write(JsonNode? node)
     {
@@ -31,7 +34,7 @@ internal static class CompactJsonWriter
                 {
                     if (!firstMember) text.Append(", ");
                     firstMember = false;
-                    text.Append(JsonSerializer.Serialize(name, s_strings)).Append(':');
+                    text.Append('"').Append(JsonEncodedText.Encode(name, s_encoder).Value).Append("\":");
                     Append(text, value);
                 }
                 text.Append('}');
@@ -46,8 +49,15 @@ internal static class CompactJsonWriter
                 text.Append(']');
                 break;
             default:
-                text.Append(node.ToJsonString(s_strings));
+                AppendValue(text, node);
                 break;
         }
+    }
+
+    private static void AppendValue(StringBuilder text, JsonNode node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var writer = new Utf8JsonWriter(buffer, s_writer)) node.WriteTo(writer);
+        text.Append(Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 }

@@ -24,48 +24,32 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     public LuaLooper? luaLooper;
     public LuaTable? profiler;
 
-    /// <summary>Creates the loader and the state, opens pb and cjson, binds the classes and the task helpers.</summary>
+    /// <summary>Creates the loader and the state (the one prepared ahead when there is one), opens pb and cjson, binds the classes and the task helpers.</summary>
     public void InitLua()
     {
         if (luaState is not null) Close();
         // Script errors caught by the engine (lifecycles, listeners, tasks) take the common shape.
         Debug.ExceptionReporter ??= ScriptErrors.ReportFromEngine;
         luaLoader = new LuaLoader();
-        luaState = new LuaState(ScriptLibraries());
-        LuaPb.Register(luaState);
+        var libraries = ScriptLibraries();
+        luaState = LuaStatePreparation.Take(libraries) ?? LuaStatePreparation.Build(libraries);
         LoadProtoSchema(luaState);
-        LuaCJson.Register(luaState);
-        Quaysong.Framework.Scripting.LuaApi.lua_settop(luaState.L, 0);
-        LuaBindings.Register(luaState);
-        LuaValueText.RegisterDump(luaState);
         LuaTasks.Register(luaState, this);
     }
 
     /// <summary>
-    /// Creates a throwaway state with the libraries and bindings on the calling thread and closes
-    /// it, so the first <see cref="InitLua"/> on the main thread finds the binding code prepared (a
-    /// start-up worker runs this before any script state exists). Nothing of it stays; a failure
-    /// is left for the real creation to report.
+    /// Starts building the next script state on a worker thread, so the frame that starts the scripts
+    /// finds it ready (<see cref="InitLua"/> takes it). Run when the road begins: the update screen
+    /// takes far longer than the build.
     /// </summary>
-    public static void RehearseStateCreation()
-    {
-        try
-        {
-            using var state = new LuaState(LuaLibraries.Sandboxed);
-            LuaPb.Register(state);
-            LuaCJson.Register(state);
-            LuaApi.lua_settop(state.L, 0);
-            LuaBindings.Register(state);
-            LuaValueText.RegisterDump(state);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-    }
+    [LuaIgnore]
+    public static void PrepareState() => LuaStatePreparation.Start(ScriptLibraries(quiet: true));
 
     // Scripts arrive from the content server: the sandbox unless a development setting opens the rest.
-    private static LuaLibraries ScriptLibraries()
+    private static LuaLibraries ScriptLibraries(bool quiet = false)
     {
         if (!FrameworkSettings.Current.GetBool(SettingKeys.LuaToolLibraries, false)) return LuaLibraries.Sandboxed;
-        BaseLogger.LogWarning("LuaManager: the development setting " + SettingKeys.LuaToolLibraries + " opens the whole Lua standard library to the scripts");
+        if (!quiet) BaseLogger.LogWarning("LuaManager: the development setting " + SettingKeys.LuaToolLibraries + " opens the whole Lua standard library to the scripts");
         return LuaLibraries.Full;
     }
 
