@@ -43,7 +43,12 @@ public sealed class LuaManager : FerroxSingleton<LuaManager>
     /// takes far longer than the build.
     /// </summary>
     [LuaIgnore]
-    public static void PrepareState() => LuaStatePreparation.Start(ScriptLibraries(quiet: true));
+    public static void PrepareState()
+    {
+        LuaStatePreparation.Start(ScriptLibraries(quiet: true));
+        // The schema as it is now; the update screen prepares it again if the update brings a new one.
+        PrepareProtoSchema();
+    }
 
     // Scripts arrive from the content server: the sandbox unless a development setting opens the rest.
     private static LuaLibraries ScriptLibraries(bool quiet = false)

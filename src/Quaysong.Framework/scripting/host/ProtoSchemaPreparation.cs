@@ -20,6 +20,8 @@ internal static class ProtoSchemaPreparation
         {
             var info = new FileInfo(path);
             if (!info.Exists) return;
+            // Started again once the resources are final: the same file, unchanged, is already being built.
+            if (Volatile.Read(ref s_pending) is { } current && current.Path == path && current.Length == info.Length && current.Modified == info.LastWriteTimeUtc) return;
             var bytes = File.ReadAllBytes(path);
             // The stamp is read with the bytes: a later change makes the prepared schema unusable.
             var pending = new Pending(path, bytes.LongLength, info.LastWriteTimeUtc, Task.Run(() => LuaPb.Prepare(bytes)));
