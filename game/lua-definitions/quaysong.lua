@@ -2333,7 +2333,6 @@ function GameLogic.UpdateManager:GetCRC32Str(sInputString) end
 function GameLogic.UpdateManager:GetCRC32Table() end
 ---@return string
 function GameLogic.UpdateManager:PostServerInfo() end
-function GameLogic.UpdateManager.RehearseScreenInBackground() end
 function GameLogic.UpdateManager:StartUp() end
 function GameLogic.UpdateManager:UnLoadUpdateAsset() end
 ---@param action function

@@ -77,7 +77,7 @@ public sealed class GameSession : IAsyncDisposable
 
         if (options.Development) commandLine.AddRange(DevelopmentSettings(sources ?? SampleContent.FindSources()));
         var settings = FirstScene.Configure(commandLine);
-        UpdateManager.RehearseScreenInBackground();
+        Hosting.StartupWarmUp.Include(UpdateManager.RehearseScreenInBackground());
         UseBuiltInResources(EnginePaths.ContentFolder);
 
         ContentServer? server = null;

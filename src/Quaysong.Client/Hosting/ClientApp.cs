@@ -20,6 +20,9 @@ public static class ClientApp
     public const string LogFileName = "client.log";
     public const string WindowClosedLine = "The window was closed; the application quits.";
     public const string LongestFrameLine = "Longest frame {0:F1} ms (frame {1} of {2})";
+
+    /// <summary>Logged before the first frame: how long the host waited for the start-up warm-ups.</summary>
+    public const string WarmUpWaitLine = "Start-up warm-up: waited {0:F1} ms before the first frame";
     public const string FrameTimesLine = "Frame times of the run's second half ({0} frames): median {1:F2} ms, 99th percentile {2:F2} ms";
     public const string FramesRanOutLine = "The run reached its last frame ({0}) before its exit condition (the scripts' start or the script test's end); exit code {1}.";
 
@@ -58,6 +61,8 @@ public static class ClientApp
                 host.HeadlessInput = (input, frame) => pointer.Apply(input, frame, Screen.height);
             }
 
+            var waited = StartupWarmUp.WaitBeforeFirstFrame();
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, WarmUpWaitLine, waited.TotalMilliseconds));
             SceneLoader.RegisterScene(firstScene.SceneName, firstScene.Build);
             SceneLoader.LoadScene(firstScene.SceneName);
 

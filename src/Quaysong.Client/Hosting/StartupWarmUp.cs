@@ -15,10 +15,40 @@ namespace Quaysong.Client.Hosting;
 /// </summary>
 public static class StartupWarmUp
 {
+    /// <summary>The longest the host waits for the warm-ups before its first frame.</summary>
+    public static readonly TimeSpan FirstFrameWaitLimit = TimeSpan.FromMilliseconds(200);
+
+    private static readonly List<Task> s_running = new();
+
     public static void Start()
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => RegisterTypes(), null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+        Include(Task.Run(RegisterTypes));
+        Include(Task.Run(Run));
+    }
+
+    /// <summary>Adds a warm-up started elsewhere (the first screen's rehearsal) to those the first frame waits for.</summary>
+    public static void Include(Task warmUp)
+    {
+        lock (s_running) s_running.Add(warmUp);
+    }
+
+    /// <summary>
+    /// Waits, at most <see cref="FirstFrameWaitLimit"/>, for the warm-ups still running. A headless
+    /// host reaches its first frame within a few ms of starting them; a frame that raced them would
+    /// do the same first-use work beside them and take several times as long. The time waited.
+    /// </summary>
+    public static TimeSpan WaitBeforeFirstFrame()
+    {
+        Task[] running;
+        lock (s_running)
+        {
+            running = s_running.ToArray();
+            s_running.Clear();
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Task.WaitAll(running, FirstFrameWaitLimit); }
+        catch (AggregateException) { /* a failed warm-up only means the frame pays as before */ }
+        return System.Diagnostics.Stopwatch.GetElapsedTime(started);
     }
 
     // The first template read looks its component and asset types up by name, and the first miss

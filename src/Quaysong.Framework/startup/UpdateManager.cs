@@ -64,16 +64,18 @@ public sealed class UpdateManager : Singleton<UpdateManager>
     /// and decodes its template once on a pool thread, so the frame that creates the screen does
     /// not pay for the first use of the template reader and the screen's component types. Run once
     /// the path roots are set; the screen itself is still created by <see cref="CreateUpdatePanel"/>.
+    /// The task ends when the rehearsal has (it never fails): a host may wait for it before its first frame.
     /// </summary>
-    public static void RehearseScreenInBackground()
+    [Quaysong.Framework.Scripting.LuaIgnore]
+    public static Task RehearseScreenInBackground()
     {
         string downloaded = AppConst.PersistentDataPath + UpdatePanelBundle;
         string packaged = AppConst.StreamPath + UpdatePanelBundle;
-        ThreadPool.UnsafeQueueUserWorkItem(static paths =>
+        return Task.Run(() =>
         {
-            if (!(File.Exists(paths.downloaded) && AssetBundle.RehearseLoad(paths.downloaded, 0, AppConst.EncyptBytesLength, UpdatePanelTemplate)))
-                AssetBundle.RehearseLoad(paths.packaged, 0, AppConst.EncyptBytesLength, UpdatePanelTemplate);
-        }, (downloaded, packaged), preferLocal: false);
+            if (!(File.Exists(downloaded) && AssetBundle.RehearseLoad(downloaded, 0, AppConst.EncyptBytesLength, UpdatePanelTemplate)))
+                AssetBundle.RehearseLoad(packaged, 0, AppConst.EncyptBytesLength, UpdatePanelTemplate);
+        });
     }
 
     private bool TryOpenScreen(string path, out string why)
