@@ -84,6 +84,8 @@ public static class StartupWarmUp
         Try(static () => Console.Out.Flush());
         Try(static () => _ = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TimeZoneInfo.Local.Id}"));
         Try(static () => _ = Game.ProcessClock.SinceStart);
+        // The UI's default shader (its source parsed from the engine's resources); found, not copied, by the first draw.
+        Try(static () => Engine.Shader.Find("UI/Default"));
         // Dates read and numbers written in the current culture (the scripts' first date read loads the collation data).
         Try(static () => _ = DateTime.ParseExact("2000-01-02", "yyyy-MM-dd", System.Globalization.CultureInfo.CurrentCulture, System.Globalization.DateTimeStyles.None));
         Try(static () => _ = DateTime.TryParse("2000-01-02 03:04:05", System.Globalization.CultureInfo.CurrentCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _));

@@ -107,8 +107,15 @@ public static class PrefsStore
             double now = Now();
             if (!force && now < s_retryAt) return;
             var root = new JsonObject();
-            foreach (var (k, (kind, v)) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            // Keys sorted as an array: a sort over the dictionary's pairs would compile its comparer at run time.
+            var keys = new string[s_values.Count];
+            s_values.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
+            {
+                var (kind, v) = s_values[k];
                 root[k] = new JsonObject { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = v };
+            }
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(s_loadedFrom)!);
