@@ -15,7 +15,7 @@ public abstract class DataAsset : EngineObject
     {
         if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete data-asset type.", nameof(type));
-        return (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        return (DataAsset)(GeneratedAccessors.FindFactory(type) is { } make ? make() : Activator.CreateInstance(type, nonPublic: true)!);
     }
 
     /// <summary>Creates a data asset by type name (short or full).</summary>

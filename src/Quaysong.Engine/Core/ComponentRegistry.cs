@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Quaysong.Engine.Serialization;
 
 namespace Quaysong.Engine;
 
@@ -81,6 +82,7 @@ public static class ComponentRegistry
     {
         var factory = s_factories.GetOrAdd(type, static t =>
         {
+            if (GeneratedAccessors.FindFactory(t) is { } generated) return () => (Component)generated();
             var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
                 ?? throw new ArgumentException($"{t.Name} has no parameterless constructor.");
             return () => (Component)ctor.Invoke(null);

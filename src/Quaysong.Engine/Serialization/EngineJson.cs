@@ -121,7 +121,7 @@ public static class EngineJson
     {
         if (type.IsAbstract || typeof(Component).IsAssignableFrom(type) || typeof(GameObject).IsAssignableFrom(type))
             throw new ArgumentException($"{type.Name} cannot be created from JSON.", nameof(type));
-        var target = typeof(DataAsset).IsAssignableFrom(type) ? DataAsset.CreateInstance(type) : Activator.CreateInstance(type, nonPublic: true)!;
+        var target = typeof(DataAsset).IsAssignableFrom(type) ? DataAsset.CreateInstance(type) : TypeContract.For(type).CreateInstance();
         return Overwrite(json, target, resolver);
     }
 

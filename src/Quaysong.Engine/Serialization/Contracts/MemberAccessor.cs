@@ -21,11 +21,18 @@ internal sealed class MemberAccessor
     public ValueShape Shape { get; }
     public Type Type => Shape.Type;
 
-    public object? Get(object target) => (_get ??= CompileGet())(target);
+    public object? Get(object target) => (_get ??= Generated()?.Get ?? CompileGet())(target);
 
-    public void Set(object target, object? value) => (_set ??= CompileSet())(target, value);
+    public void Set(object target, object? value) => (_set ??= Generated()?.Set ?? CompileSet())(target, value);
 
-    // Members of classes get compiled delegates (instancing sets thousands of them); members of
+    /// <summary>Whether the member is read and written by code compiled with its assembly rather than built here.</summary>
+    internal bool IsGenerated => Generated() is not null;
+
+    // Classes built with the accessor generator bring their accessors along; nothing is compiled then.
+    private GeneratedMember? Generated()
+        => _member.DeclaringType is { IsValueType: false } declaring ? GeneratedAccessors.FindMember(declaring, _member.Name) : null;
+
+    // Members of other classes get compiled delegates (instancing sets thousands of them); members of
     // structs keep reflection, which writes into the boxed copy as intended.
     private Func<object, object?> CompileGet()
     {

@@ -46,6 +46,17 @@ internal sealed class TypeContract
 
     public static TypeContract For(Type type) => s_cache.GetOrAdd(type, Build);
 
+    private Func<object>? _factory;
+
+    /// <summary>A new instance through its parameterless constructor (a default value for a struct).</summary>
+    public object CreateInstance() => (_factory ??= Factory(Type))();
+
+    private static Func<object> Factory(Type type)
+    {
+        if (!type.IsValueType && GeneratedAccessors.FindFactory(type) is { } generated) return generated;
+        return () => Activator.CreateInstance(type, nonPublic: true)!;
+    }
+
     // Transforms store their local placement only; world values and the parent follow from the tree.
     private static readonly Dictionary<Type, (string[] Written, string[] Accepted)> s_overrides = new()
     {

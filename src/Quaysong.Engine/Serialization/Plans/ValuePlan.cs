@@ -34,7 +34,7 @@ internal sealed class NestedPlan(TypeContract contract, MemberPlan[] members) : 
 
     public override object? Materialize(BuildContext context)
     {
-        var instance = Activator.CreateInstance(Contract.Type, nonPublic: true)!;
+        var instance = Contract.CreateInstance();
         Apply(instance, context);
         return instance;
     }
