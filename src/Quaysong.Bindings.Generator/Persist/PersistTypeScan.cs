@@ -23,7 +23,6 @@ internal sealed class PersistTypeScan
     private readonly INamedTypeSymbol? _component;
     private readonly INamedTypeSymbol? _persistField;
     private readonly INamedTypeSymbol? _persistSkip;
-    private readonly INamedTypeSymbol? _serializable;
     private readonly INamedTypeSymbol? _nonSerialized;
     private readonly INamedTypeSymbol? _obsolete;
     private readonly INamedTypeSymbol? _list;
@@ -37,7 +36,6 @@ internal sealed class PersistTypeScan
         _component = compilation.GetTypeByMetadataName("Quaysong.Engine.Component");
         _persistField = compilation.GetTypeByMetadataName("Quaysong.Engine.PersistFieldAttribute");
         _persistSkip = compilation.GetTypeByMetadataName("Quaysong.Engine.PersistSkipAttribute");
-        _serializable = compilation.GetTypeByMetadataName("System.SerializableAttribute");
         _nonSerialized = compilation.GetTypeByMetadataName("System.NonSerializedAttribute");
         _obsolete = compilation.GetTypeByMetadataName("System.ObsoleteAttribute");
         _list = compilation.GetTypeByMetadataName("System.Collections.Generic.List`1");
@@ -94,7 +92,7 @@ internal sealed class PersistTypeScan
     }
 
     private bool IsStoredClass(INamedTypeSymbol t)
-        => IsOwnNameableClass(t) && !IsHierarchyRoot(t) && (DerivesFrom(t, _engineObject) || HasAttribute(t, _serializable));
+        => IsOwnNameableClass(t) && !IsHierarchyRoot(t) && (DerivesFrom(t, _engineObject) || t.IsSerializable);
 
     // The serializer stops at these two: their own members are never stored.
     private bool IsHierarchyRoot(INamedTypeSymbol t)
@@ -216,7 +214,8 @@ internal sealed class PersistTypeScan
         if (DerivesFrom(n, _engineObject)) return true;
         if (IsSystem(n) || n.IsRefLikeType) return false;
         if (n.IsValueType) return true;
-        return n.TypeKind == TypeKind.Class && !n.IsAbstract && HasAttribute(n, _serializable) && !Implements(n, _enumerable);
+        // [Serializable] is a flag in metadata, not an attribute: IsSerializable reads both.
+        return n.TypeKind == TypeKind.Class && !n.IsAbstract && n.IsSerializable && !Implements(n, _enumerable);
     }
 
     private static bool IsSystem(INamedTypeSymbol n)

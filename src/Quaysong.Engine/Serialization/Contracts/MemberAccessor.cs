@@ -18,6 +18,9 @@ internal sealed class MemberAccessor
     }
 
     public string Name { get; }
+
+    /// <summary>The field or property behind the stored name (an auto-property's backing field).</summary>
+    public MemberInfo Member => _member;
     public ValueShape Shape { get; }
     public Type Type => Shape.Type;
 

@@ -324,7 +324,8 @@ internal sealed class SequenceShape(Type t, ValueShape item) : ValueShape(t)
             for (int i = 0; i < items.Length; i++) arr.SetValue(items[i].Materialize(context), i);
             return arr;
         }
-        var list = (IList)Activator.CreateInstance(Type, items.Length)!;
+        // The parameterless constructor: a constructor with arguments is called through a stub compiled at run time.
+        var list = (IList)Activator.CreateInstance(Type)!;
         foreach (var x in items) list.Add(x.Materialize(context));
         return list;
     }

@@ -215,7 +215,8 @@ public sealed class ChannelSdkSimulator : IChannelSdk
     };
 
     /// <summary>Runs the simulator's timed answers on a hidden object of the game.</summary>
-    private sealed class Clock : ScriptBehaviour
+    // Internal, not private: the build's generated constructors can name it, so adding it needs no reflection.
+    internal sealed class Clock : ScriptBehaviour
     {
         private static Clock? s_clock;
 
