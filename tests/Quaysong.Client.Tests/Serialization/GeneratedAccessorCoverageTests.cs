@@ -14,15 +14,18 @@ public sealed class GeneratedAccessorCoverageTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> OurAssemblies => new()
-    {
-        typeof(EngineObject).Assembly.GetName().Name!,
-        typeof(Quaysong.Engine.Desktop.Window.RaylibWindow).Assembly.GetName().Name!,
-        typeof(Quaysong.Framework.Platform.FrameworkSettings).Assembly.GetName().Name!,
-        typeof(BotLoadContext).Assembly.GetName().Name!,
-    };
+    private static readonly Assembly[] s_ours =
+    [
+        typeof(EngineObject).Assembly,
+        typeof(Quaysong.Engine.Desktop.Window.RaylibWindow).Assembly,
+        typeof(Quaysong.Framework.Platform.FrameworkSettings).Assembly,
+        typeof(BotLoadContext).Assembly,
+    ];
 
-    private static Assembly Load(string name) => AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == name);
+    public static TheoryData<string> OurAssemblies => new(s_ours.Select(a => a.GetName().Name!));
+
+    // The fleet's own copies: a bot test may have loaded others under the same names.
+    private static Assembly Load(string name) => s_ours.Single(a => a.GetName().Name == name);
 
     // What the serializer stores that the build's code can name: no generic or private nested classes.
     private static IEnumerable<Type> StoredClasses(Assembly a) => a.GetTypes().Where(t =>
