@@ -6,6 +6,8 @@ else if (args is ["audio-streaming-report"]) Quaysong.Bench.Audio.StreamingRepor
 else if (args is ["net-roundtrip-report"]) Quaysong.Bench.Net.RoundTripReport.Run();
 else if (args is ["first-download-report"]) Quaysong.Bench.ResUpdate.FirstDownloadReport.Run();
 else if (args is ["first-download-child", .. var rest]) Quaysong.Bench.ResUpdate.FirstDownloadReport.Child(rest is ["warm"]);
+else if (args is ["first-instance-report", .. var instanceArgs]) Quaysong.Bench.Engine.FirstInstanceReport.Run(instanceArgs);
+else if (args is ["first-instance-child"]) Quaysong.Bench.Engine.FirstInstanceReport.Child();
 else if (args is ["scan-report"]) Quaysong.Bench.ResUpdate.ScanReport.Run();
 else if (args is ["startup-report", .. var startupArgs]) Quaysong.Bench.Startup.StartupReport.Run(startupArgs);
 else if (args is ["reload-report", .. var reloadArgs]) Quaysong.Bench.Scripting.ReloadReport.Run(reloadArgs);
