@@ -135,7 +135,7 @@ internal sealed class PersistTypeScan
 
     private PersistMember? FieldMember(IFieldSymbol f, bool engineObject)
     {
-        if (f.IsConst || f.IsReadOnly || f.IsFixedSizeBuffer || f.IsRequired || HasAttribute(f, _nonSerialized)) return null;
+        if (f.IsConst || f.IsReadOnly || f.IsFixedSizeBuffer || HasAttribute(f, _nonSerialized)) return null;
         bool marked = HasAttribute(f, _persistField);
         string storedName = f.Name;
         if (f.AssociatedSymbol is IPropertySymbol property)
@@ -153,7 +153,7 @@ internal sealed class PersistTypeScan
 
     private PersistMember? PropertyMember(IPropertySymbol p, bool engineObject)
     {
-        if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly || p.IsRequired || p.ExplicitInterfaceImplementations.Length > 0) return null;
+        if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly || p.ExplicitInterfaceImplementations.Length > 0) return null;
         var get = p.GetMethod;
         var set = p.SetMethod;
         if (get is null || set is null || set.IsInitOnly) return null;

@@ -49,6 +49,27 @@ public sealed class AccessorFixture : AccessorBase
     }
 }
 
+/// <summary>Members the generated code must either name correctly or leave alone; this file compiling is half the test.</summary>
+public class AwkwardFixture : ScriptBehaviour
+{
+    public int @event;
+    [Obsolete("kept for old documents")] public int old;
+    [Obsolete("gone", error: true)] public int gone;
+    public int Init { get; init; }
+    public required int needed;
+    [PersistField] private int Hidden { get; set; }
+    public virtual float Scale { get; set; }
+    [PersistField] protected virtual int Guarded { get; set; }
+}
+
+public class OpenHolder<T>
+{
+    public sealed class Inside : ScriptBehaviour
+    {
+        public T? value;
+    }
+}
+
 public sealed class GeneratedAccessorTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless();
@@ -92,6 +113,26 @@ public sealed class GeneratedAccessorTests : IDisposable
         EngineJson.Overwrite(EngineJson.ToJson(f), copy);
         Assert.Equal(EngineJson.ToJson(f), EngineJson.ToJson(copy));
         Assert.Equal((7, "s", 4), (copy.Level, copy.Secret, copy.HiddenValue));
+    }
+
+    [Theory]
+    [InlineData("event", "event", true)]
+    [InlineData("old", "old", true)]
+    [InlineData("gone", "gone", false)] // a use would not compile
+    [InlineData("Init", "<Init>k__BackingField", false)]
+    [InlineData("needed", "needed", true)]
+    [InlineData("Hidden", "Hidden", true)]
+    [InlineData("Scale", "Scale", true)]
+    [InlineData("Guarded", "Guarded", false)] // non-public and virtual: reflection dispatches it
+    public void AwkwardMembersAreNamedOrLeftToReflection(string stored, string memberName, bool generated)
+    {
+        var m = StoredMembers.Of(typeof(AwkwardFixture)).SingleOrDefault(x => x.Name == stored);
+        bool found = GeneratedAccessors.FindMember(typeof(AwkwardFixture), memberName) is not null;
+        Assert.Equal(generated, found);
+        if (m is not null) Assert.Equal(generated, m.Generated);
+        // A required member makes `new T()` a compile error: the class is created through reflection.
+        Assert.Null(GeneratedAccessors.FindFactory(typeof(AwkwardFixture)));
+        Assert.Null(GeneratedAccessors.FindFactory(typeof(OpenHolder<int>.Inside)));
     }
 
     public static TheoryData<string, object?> Values => new()
