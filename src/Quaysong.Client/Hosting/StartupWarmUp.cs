@@ -84,13 +84,38 @@ public static class StartupWarmUp
         Try(static () => Console.Out.Flush());
         Try(static () => _ = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TimeZoneInfo.Local.Id}"));
         Try(static () => _ = Game.ProcessClock.SinceStart);
-        // The UI's default shader (its source parsed from the engine's resources); found, not copied, by the first draw.
-        Try(static () => Engine.Shader.Find("UI/Default"));
+        // The first draw's default UI material (a stand-in shader until a real one is found: its source
+        // parser) and the collections frame 1 builds first; the objects themselves are dropped.
+        Try(static () => _ = new Engine.Material("UI/Default"));
+        Try(static () =>
+        {
+            new Dictionary<int, int> { [1] = 1 }.TryGetValue(1, out _);
+            new Dictionary<string, long>(StringComparer.Ordinal) { ["a"] = 1 }.TryGetValue("a", out _);
+            new List<Engine.Interaction.PointerHit> { default, default }.Sort(static (a, b) => 0);
+        });
         // Dates read and numbers written in the current culture (the scripts' first date read loads the collation data).
         Try(static () => _ = DateTime.ParseExact("2000-01-02", "yyyy-MM-dd", System.Globalization.CultureInfo.CurrentCulture, System.Globalization.DateTimeStyles.None));
         Try(static () => _ = DateTime.TryParse("2000-01-02 03:04:05", System.Globalization.CultureInfo.CurrentCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _));
         Try(static () => _ = 0.75f.ToString(System.Globalization.CultureInfo.InvariantCulture) + 0.1.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// Once the host has its fonts: looks up the metrics of a sample of the first screens' characters
+    /// (Latin, digits, CJK), so the first text layout finds the font chain's tables read and its
+    /// lookups prepared. Run before the first frame, when nothing else lays text out yet.
+    /// </summary>
+    public static void IncludeTextWarmUp() => Include(Task.Run(static () => Try(static () =>
+    {
+        var metrics = Engine.Rendering.RenderPipeline.FontMetrics;
+        var font = Engine.Font.Default;
+        if (metrics is null || font is null) return;
+        const string sample = "Update 0123456789%.:/ 正在检查资源更新下载游戏版本网络确定取消提示登录重新启动";
+        foreach (int size in new[] { 20, 24 })
+        {
+            metrics.LineHeight(font, size);
+            foreach (var rune in sample.EnumerateRunes()) metrics.Advance(font, size, rune.Value);
+        }
+    })));
 
     private static void Try(Action step)
     {
