@@ -76,6 +76,8 @@ public static class StartupWarmUp
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
         });
         Try(static () => JsonDocument.Parse("{\"a\":[1,\"b\"]}").Dispose());
+        // The version file's writer escapes with the relaxed encoder, whose vector search is compiled at run time.
+        Try(static () => _ = JsonEncodedText.Encode("version \"1.0\" 版本", System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
         // The version document's reader and the analytics step's address (the first frame reads and builds both).
         Try(static () => new GameLogic.Version("{\"version\":\"1.0.0\", \"channel\":\"a\"}").GetInfo("channel"));
         Try(static () => Uri.TryCreate("http://127.0.0.1/log?param0=" + Uri.EscapeDataString("a b"), UriKind.Absolute, out _));
@@ -87,6 +89,7 @@ public static class StartupWarmUp
         // The first draw's default UI material (a stand-in shader until a real one is found: its source
         // parser) and the collections frame 1 builds first; the objects themselves are dropped.
         Try(static () => _ = new Engine.Material("UI/Default"));
+        Try(Engine.Tweening.GlideWarmUp.Prepare);
         Try(static () =>
         {
             new Dictionary<int, int> { [1] = 1 }.TryGetValue(1, out _);

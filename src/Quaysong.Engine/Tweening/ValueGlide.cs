@@ -66,13 +66,13 @@ internal sealed class ValueGlide<T, TMath> : Glide where TMath : struct, IGlideM
     private protected override void Begin()
     {
         if (!_fromGiven) _from = Read();
-        _to = _relative ? TMath.Add(_from, _end) : _end;
+        _to = _relative ? default(TMath).Add(_from, _end) : _end;
     }
 
     private protected override void Render(int pass, float eased)
     {
-        var v = TMath.Lerp(_from, _to, eased);
-        if (IsIncremental && pass > 0) v = TMath.Add(v, TMath.Step(_from, _to, pass));
+        var v = default(TMath).Lerp(_from, _to, eased);
+        if (IsIncremental && pass > 0) v = default(TMath).Add(v, default(TMath).Step(_from, _to, pass));
         Write(v);
     }
 
