@@ -132,6 +132,21 @@ public sealed class InlineTextTests : IDisposable
     }
 
     [Fact]
+    public void TheContentBuildReadsAnAtlasAgainstItsStandInTextureWithoutRefusingItsPictures()
+    {
+        var document = System.Text.Encoding.UTF8.GetBytes("""
+            {"kind": "data", "version": 1, "type": "SpriteAsset", "fields": {"id": 1,
+             "texSource": {"asset": "emoji_atlas", "type": "Texture2D"},
+             "listSpriteGroup": [{"tag": "smile", "frameRate": 0, "size": 1,
+               "listSpriteInfor": [{"id": 0, "name": "smile", "rect": [0, 32, 32, 32]}]}]}}
+            """);
+        var names = Quaysong.Framework.Assets.Content.AssetReferenceRecorder.Record("art/emoji/emoji.asset.json", Quaysong.Engine.Assets.Bundles.BundleEntryKinds.Data, document);
+        Assert.Contains("emoji_atlas", names);
+        Assert.Empty(_log.Texts("error"));
+        Assert.False(Quaysong.Framework.Assets.Content.AssetReferenceRecorder.IsRecording);
+    }
+
+    [Fact]
     public void AnimatedTagsTurnFramesAndAClickOnALinkRaisesItsPayload()
     {
         var atlas = Atlas();

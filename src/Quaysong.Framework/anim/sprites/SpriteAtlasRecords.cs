@@ -59,7 +59,7 @@ public sealed class SpriteAsset : DataAsset, ISerializationHooks
     /// <summary>Drops pictures outside the texture and groups left empty; rebuilds the tag index.</summary>
     public void Validate()
     {
-        if (texSource is { } tex && IsAlive(tex))
+        if (texSource is { } tex && IsAlive(tex) && !Quaysong.Framework.Assets.Content.AssetReferenceRecorder.IsRecording)
         {
             var bounds = new Rect(0, 0, tex.width, tex.height);
             foreach (var g in listSpriteGroup)

@@ -16,6 +16,15 @@ public static class AssetReferenceRecorder
     // The engine's registries and stand-in objects are not made for concurrent use.
     private static readonly object s_lock = new();
 
+    [ThreadStatic] private static bool t_recording;
+
+    /// <summary>
+    /// Whether the calling thread is decoding a document for its references: the assets it refers to
+    /// are stand-ins (a 1x1 picture for any texture), so checks against them (an atlas's pictures
+    /// inside its texture) are left to the real load.
+    /// </summary>
+    public static bool IsRecording => t_recording;
+
     /// <summary>Decodes the document and returns the names it refers to (sorted); throws <see cref="ContentException"/> naming the file when it cannot be read.</summary>
     public static IReadOnlyList<string> Record(string relativePath, string kind, byte[] bytes)
     {
@@ -23,6 +32,7 @@ public static class AssetReferenceRecorder
         lock (s_lock)
         {
             EngineObject? decoded = null;
+            t_recording = true;
             try
             {
                 decoded = AssetCodecs.Decode(kind, bytes, ContentPaths.ResourceName(relativePath), recorder);
@@ -33,6 +43,7 @@ public static class AssetReferenceRecorder
             }
             finally
             {
+                t_recording = false;
                 if (decoded is not null && EngineObject.IsAlive(decoded)) EngineObject.DestroyImmediate(decoded);
                 recorder.DestroyStandIns();
             }
