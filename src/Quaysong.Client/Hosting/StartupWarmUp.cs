@@ -76,6 +76,13 @@ public static class StartupWarmUp
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
         });
         Try(static () => JsonDocument.Parse("{\"a\":[1,\"b\"]}").Dispose());
+        // The preferences and the texts table are read and written as JSON nodes in the first frames.
+        Try(static () =>
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse("{\"a\":{\"type\":\"int\",\"value\":\"1\"},\"b\":[\"x\",2]}")!;
+            _ = node["a"]!["value"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out _);
+            _ = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        });
         // The version file's writer escapes with the relaxed encoder, whose vector search is compiled at run time.
         Try(static () => _ = JsonEncodedText.Encode("version \"1.0\" 版本", System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
         // The version document's reader and the analytics step's address (the first frame reads and builds both).
