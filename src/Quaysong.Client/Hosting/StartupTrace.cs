@@ -8,10 +8,13 @@ namespace Quaysong.Client.Hosting;
 /// A developer's look into the slow frames of a start: with QUAYSONG_STARTUP_TRACE=FILE set, the
 /// runtime's compilation, ahead-of-time code lookups, type loads and collections on the main thread
 /// are recorded and, at exit, written per frame over 4 ms to FILE. Off otherwise (no listener).
+/// With QUAYSONG_STARTUP_TYPES=LIST set too, the types the frames loaded are written to LIST
+/// (the start-up type list, <see cref="StartupTypes"/>).
 /// </summary>
 public sealed class StartupTrace : EventListener
 {
     private const string VariableName = "QUAYSONG_STARTUP_TRACE";
+    private const string TypesVariableName = "QUAYSONG_STARTUP_TYPES";
     private const EventKeywords Keywords = (EventKeywords)(0x1 | 0x8 | 0x10 | 0x8000000000 | 0x2000000000);
 
     private readonly record struct Mark(long Ticks, string Kind, string Name);
@@ -115,6 +118,12 @@ public sealed class StartupTrace : EventListener
             foreach (var m in inside.Where(m => m.Kind == "r2r")) text.AppendLine($"  r2r {m.Name}");
         }
         File.WriteAllText(_path, text.ToString());
+        if (Environment.GetEnvironmentVariable(TypesVariableName) is { Length: > 0 } typesPath)
+        {
+            // Every type first loaded on the main thread inside a frame, for the start-up type list.
+            var inFrames = marks.Where(m => m.Kind == "type-" && frames.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End)).Select(m => m.Name);
+            File.WriteAllLines(typesPath, StartupTypes.Listable(inFrames));
+        }
 
         List<(string Name, double Ms)> Spans(Mark[] inside, string open, string close)
         {
