@@ -17,13 +17,8 @@ dotnet build src/Quaysong.Tools -c Release -nologo -v q -clp:ErrorsOnly >/dev/nu
 work=$(mktemp -d)
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
 
-# The sample content, built once by a headless client run (it builds into out/play/).
-out/client/quaysong --headless --exit-after-start --unattended --channel-sdk-init-delay 0 --content-rate 0 \
-  --data "$work/warm" --log-level Warn >/dev/null
-dotnet src/Quaysong.Tools/bin/Release/net10.0/quaysong-tools.dll serve out/play/server --port 0 >"$work/serve.log" 2>&1 &
-server=$!
-for _ in $(seq 50); do grep -q 'http://' "$work/serve.log" && break; sleep 0.1; done
-url=$(grep -o 'http://[^ ]*' "$work/serve.log")
+. scripts/lib/sample-content-server.sh
+serve_sample_content "$work"
 
 # Field of /proc/PID/status in MiB.
 field() { awk -v k="$2:" '$1 == k { printf "%.1f", $2 / 1024 }' "/proc/$1/status" 2>/dev/null; }

@@ -8,12 +8,8 @@ bash scripts/publish-client.sh
 dotnet build src/Quaysong.Tools -c Release -nologo -v q -clp:ErrorsOnly >/dev/null
 work=$(mktemp -d)
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
-out/client/quaysong --headless --exit-after-start --unattended --channel-sdk-init-delay 0 --content-rate 0 \
-  --data "$work/warm" --log-level Warn >/dev/null
-dotnet src/Quaysong.Tools/bin/Release/net10.0/quaysong-tools.dll serve out/play/server --port 0 >"$work/serve.log" 2>&1 &
-server=$!
-for _ in $(seq 50); do grep -q 'http://' "$work/serve.log" && break; sleep 0.1; done
-url=$(grep -o 'http://[^ ]*' "$work/serve.log")
+. scripts/lib/sample-content-server.sh
+serve_sample_content "$work"
 list=src/Quaysong.Client/Hosting/startup-types.txt
 run() {
   out/client/quaysong --headless --exit-after-start --unattended --data "$1" --content-folder out/play/package \
