@@ -24,15 +24,19 @@ public static class StartupTypes
         var resolver = new Resolver();
         int loaded = 0;
         while (reader.ReadLine() is { } line)
-            if (line.Length > 0 && resolver.Resolve(line) is { } type && !type.TypeHandle.Equals(default(RuntimeTypeHandle))) loaded++;
+            if (line.Length > 0 && resolver.Resolve(line) is not null) loaded++;
         return loaded;
     }
 
     /// <summary>The names worth listing, sorted and unique: no shared generic forms, open generics or compiler-made helpers.</summary>
-    public static IEnumerable<string> Listable(IEnumerable<string> loadedNames) =>
-        loadedNames.Where(n => n.Length > 0 && !n.Contains("__Canon", StringComparison.Ordinal) && !n.Contains("<>", StringComparison.Ordinal)
-                               && !n.Contains("<PrivateImplementationDetails>", StringComparison.Ordinal) && new Resolver().Resolve(n) is { IsGenericTypeDefinition: false })
-            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
+    public static IEnumerable<string> Listable(IEnumerable<string> loadedNames)
+    {
+        var resolver = new Resolver();
+        return loadedNames.Distinct(StringComparer.Ordinal)
+            .Where(n => n.Length > 0 && !n.Contains("__Canon", StringComparison.Ordinal) && !n.Contains("<>", StringComparison.Ordinal)
+                        && !n.Contains("<PrivateImplementationDetails>", StringComparison.Ordinal) && resolver.Resolve(n) is { IsGenericTypeDefinition: false })
+            .Order(StringComparer.Ordinal);
+    }
 
     /// <summary>Turns listed names into types, looking plain names up in the loaded assemblies.</summary>
     public sealed class Resolver

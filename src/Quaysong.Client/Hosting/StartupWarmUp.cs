@@ -5,13 +5,13 @@ using System.Text.Json;
 namespace Quaysong.Client.Hosting;
 
 /// <summary>
-/// Loads, on worker threads while the main thread opens the window and the first scene, the native
-/// libraries and first-use state that the first frames would otherwise pay for on the main thread:
-/// the component and asset type registries (the update screen's template names its types),
-/// OpenSSL (the device id's digest, HTTPS), the HTTP stack (the analytics step's request, the
-/// version document), the JSON readers, addresses, the picture decoder's native library, the console,
-/// the local time zone and the process's start time. Nothing here
-/// changes behaviour; a failure only means the main thread pays as before.
+/// Loads, on worker threads while the main thread opens the window and the first scene, what the
+/// first frames would otherwise pay for on the main thread: the component and asset type registries,
+/// the start-up type list, native libraries (OpenSSL, the picture decoder), the HTTP and JSON code,
+/// the console, time zone and culture data, the first draw's material, the first glides and, once
+/// the host has its fonts, the first screens' character metrics (docs/startup.md lists why each).
+/// The host waits for them before its first frame (<see cref="WaitBeforeFirstFrame"/>). Nothing
+/// here changes behaviour; a failure only means the main thread pays as before.
 /// </summary>
 public static class StartupWarmUp
 {

@@ -47,7 +47,8 @@ public class StartupTypesTests
     {
         var names = File.ReadAllLines(Path.Combine(RepositoryRoot(), "src/Quaysong.Client/Hosting/startup-types.txt")).Where(l => l.Length > 0).ToArray();
         Assert.NotEmpty(names);
-        int resolved = names.Count(n => new StartupTypes.Resolver().Resolve(n) is not null);
+        var resolver = new StartupTypes.Resolver();
+        int resolved = names.Count(n => resolver.Resolve(n) is not null);
         // A few may go stale between recordings (scripts/record-startup-types.sh); most must load.
         Assert.True(resolved >= names.Length * 0.8, $"{resolved} of {names.Length} listed start-up types resolve: record the list again");
         Assert.True(StartupTypes.LoadListed() >= resolved * 0.8);

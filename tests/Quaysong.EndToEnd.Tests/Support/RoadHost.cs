@@ -154,14 +154,18 @@ public sealed class RoadHost : IAsyncDisposable
     /// <summary>A left click in the middle of the object's rectangle, through the interaction hub.</summary>
     public void Click(GameObject target)
     {
-        var bounds = RectGeometry.ScreenBounds((RectTransform)target.transform);
-        var point = new Vector2(bounds.x + bounds.width / 2, bounds.y + bounds.height / 2);
-        Input.State.MousePosition = point;
+        Input.State.MousePosition = CentreOf(target);
         Step();
         Input.State.SetMouseButton(0, true);
         Step();
         Input.State.SetMouseButton(0, false);
         Step();
+    }
+
+    private static Vector2 CentreOf(GameObject target)
+    {
+        var b = RectGeometry.ScreenBounds((RectTransform)target.transform);
+        return new Vector2(b.x + b.width / 2, b.y + b.height / 2);
     }
 
     /// <summary>Clicks the prompt's button: 0 left, 1 right, 2 centre.</summary>
@@ -176,8 +180,7 @@ public sealed class RoadHost : IAsyncDisposable
     /// <summary>A press at the middle of <paramref name="from"/> moved by <paramref name="by"/> in ten steps, held (release with <see cref="Release"/>).</summary>
     public void PressAndDrag(GameObject from, Vector2 by)
     {
-        var b = RectGeometry.ScreenBounds((RectTransform)from.transform);
-        var start = new Vector2(b.x + b.width / 2, b.y + b.height / 2);
+        var start = CentreOf(from);
         Input.State.MousePosition = start;
         Step();
         Input.State.SetMouseButton(0, true);
