@@ -37,6 +37,7 @@ internal static partial class StartupReport
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : Rounds;
+        bool firstDownloadOnly = args.Contains("--first-download-only");
         var work = Directory.CreateTempSubdirectory("qs-bench-startup-").FullName;
         try
         {
@@ -46,6 +47,12 @@ internal static partial class StartupReport
             var built = new Client("plain build (JIT)", "dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "quaysong.dll") });
             var trees = SampleContent.Build(sources, Path.Combine(work, "content"));
             using var server = new ServerScope(trees.ServerRoot);
+
+            if (firstDownloadOnly)
+            {
+                FirstDownloads(published, trees, work, rounds);
+                return;
+            }
 
             var data = Path.Combine(work, "data-current");
             Launch(published, trees, server.Url, data);
@@ -85,6 +92,20 @@ internal static partial class StartupReport
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Launches that each download the whole 1 GiB into a fresh data folder.</summary>
+    private static void FirstDownloads(Client published, SampleContentTrees trees, string work, int rounds)
+    {
+        var bigTree = Path.Combine(work, "server-1gib");
+        PublishBigUpdate(trees.ServerRoot, bigTree, 1024, 1 << 20, "1.0.2");
+        using var bigServer = new ServerScope(bigTree);
+        Report("1 GiB first launch (downloads it all)", Enumerable.Range(0, rounds).Select(i =>
+        {
+            var data = Path.Combine(work, "data-first-" + i);
+            try { return Launch(published, trees, bigServer.Url, data); }
+            finally { Directory.Delete(data, true); }
+        }).ToList());
     }
 
     private static Client Publish(string repo)

@@ -49,6 +49,8 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         _host.Step();
         Assert.Equal(3, Manager.CurDownloadingCount);
         Assert.Equal(DownloadState.Init, f4.downLoadState);
+        // A waiting file holds no read buffer: a queue of a thousand files would hold 64 MiB.
+        Assert.Null(f4.readBuffer);
 
         _host.StepUntil(() => Entry("f1.ferrox") is null);
         Assert.Equal(DownloadState.Init, f4.downLoadState);

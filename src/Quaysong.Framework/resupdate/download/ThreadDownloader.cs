@@ -120,11 +120,13 @@ public sealed class ThreadDownloader
     /// <summary>Bytes of the file present so far (resumed plus received).</summary>
     public long localByteSize => bytesSize + localBytes;
 
-    /// <summary>Taken from the pool: makes sure the progress record and the read buffer exist.</summary>
+    /// <summary>
+    /// Taken from the pool: makes sure the progress record exists. The read buffer is made when the
+    /// download begins, so a long queue of waiting files holds no buffers (1,024 of them were 64 MiB).
+    /// </summary>
     public void Init()
     {
         _progress ??= new DownLoadProgress();
-        _readBuffer ??= new byte[DEFAULT_BUFFER_SIZE];
     }
 
     /// <summary>A resumable request with expected size and checksum.</summary>
