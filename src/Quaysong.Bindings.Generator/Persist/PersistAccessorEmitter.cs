@@ -8,7 +8,7 @@ namespace Quaysong.Bindings.Generator.Persist;
 /// member's metadata name, answering static lambdas (so nothing is built per member at load), and
 /// [UnsafeAccessor] externs for what the assembly's own code may not touch.
 /// </summary>
-internal sealed class PersistAccessorEmitter(List<PersistType> types)
+internal sealed class PersistAccessorEmitter(List<PersistType> types, string assemblyName)
 {
     private const string Member = "global::Quaysong.Engine.Serialization.GeneratedMember";
     private const string Unsafe = "global::System.Runtime.CompilerServices.UnsafeAccessor";
@@ -23,7 +23,11 @@ internal sealed class PersistAccessorEmitter(List<PersistType> types)
         Line("#pragma warning disable");
         Line("#nullable disable");
         Line();
-        Line("file static class PersistAccessors");
+        // A named namespace rather than a file-local class: a file-local name carries a hash of the
+        // checkout's path, and the start-up method list names these methods across checkouts.
+        Line($"namespace {NamespaceFor(assemblyName)}");
+        Line("{");
+        Line("internal static class PersistAccessors");
         Line("{");
         Line("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
         Line("    internal static void Register()");
@@ -34,7 +38,23 @@ internal sealed class PersistAccessorEmitter(List<PersistType> types)
         for (int i = 0; i < types.Count; i++)
             if (types[i].Members.Count > 0) EmitType(i, types[i]);
         Line("}");
+        Line("}");
         return _sb.ToString();
+    }
+
+    /// <summary>"Quaysong.Engine" → "Quaysong.Engine.Generated"; characters a namespace cannot hold become '_'.</summary>
+    internal static string NamespaceFor(string assemblyName)
+    {
+        var parts = new List<string>();
+        foreach (var part in (assemblyName.Length > 0 ? assemblyName : "Assembly").Split('.'))
+        {
+            var id = new StringBuilder();
+            foreach (char c in part) id.Append(char.IsLetterOrDigit(c) || c == '_' ? c : '_');
+            if (id.Length == 0 || char.IsDigit(id[0])) id.Insert(0, '_');
+            parts.Add(id.ToString());
+        }
+        parts.Add("Generated");
+        return string.Join(".", parts);
     }
 
     private void EmitMemberLookup()

@@ -19,7 +19,7 @@ public sealed class PersistAccessorGenerator : IIncrementalGenerator
         var source = context.CompilationProvider.Select(static (compilation, ct) =>
         {
             var scan = PersistTypeScan.Create(compilation);
-            return scan is null ? "" : new PersistAccessorEmitter(scan.Collect(ct)).Emit();
+            return scan is null ? "" : new PersistAccessorEmitter(scan.Collect(ct), compilation.AssemblyName ?? "").Emit();
         });
         context.RegisterSourceOutput(source, static (spc, text) =>
         {

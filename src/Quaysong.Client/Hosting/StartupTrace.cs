@@ -9,12 +9,14 @@ namespace Quaysong.Client.Hosting;
 /// runtime's compilation, ahead-of-time code lookups, type loads and collections on the main thread
 /// are recorded and, at exit, written per frame over 4 ms to FILE. Off otherwise (no listener).
 /// With QUAYSONG_STARTUP_TYPES=LIST set too, the types the frames loaded are written to LIST
-/// (the start-up type list, <see cref="StartupTypes"/>).
+/// (the start-up type list, <see cref="StartupTypes"/>); with QUAYSONG_STARTUP_METHODS=LIST, the
+/// methods they called first (<see cref="StartupMethods"/>).
 /// </summary>
 public sealed class StartupTrace : EventListener
 {
     private const string VariableName = "QUAYSONG_STARTUP_TRACE";
     private const string TypesVariableName = "QUAYSONG_STARTUP_TYPES";
+    private const string MethodsVariableName = "QUAYSONG_STARTUP_METHODS";
     private const EventKeywords Keywords = (EventKeywords)(0x1 | 0x8 | 0x10 | 0x8000000000 | 0x2000000000);
 
     private readonly record struct Mark(long Ticks, string Kind, string Name);
@@ -123,6 +125,13 @@ public sealed class StartupTrace : EventListener
             // Every type first loaded on the main thread inside a frame, for the start-up type list.
             var inFrames = marks.Where(m => m.Kind == "type-" && frames.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End)).Select(m => m.Name);
             File.WriteAllLines(typesPath, StartupTypes.Listable(inFrames));
+        }
+        if (Environment.GetEnvironmentVariable(MethodsVariableName) is { Length: > 0 } methodsPath)
+        {
+            // Every method first called on the main thread inside a frame, for the start-up method list.
+            var called = marks.Where(m => m.Kind is "r2r" or "jit+" && frames.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End))
+                .Select(m => m.Name.LastIndexOf("::", StringComparison.Ordinal) is var sep and > 0 ? (m.Name[..sep], m.Name[(sep + 2)..]) : ("", ""));
+            File.WriteAllLines(methodsPath, StartupMethods.Listable(called));
         }
 
         List<(string Name, double Ms)> Spans(Mark[] inside, string open, string close)

@@ -6,10 +6,10 @@ namespace Quaysong.Client.Hosting;
 /// The types the start-up road's frames load first (mostly generic collections over our own types,
 /// which the ahead-of-time image holds code for but whose type handles are built at run time, about
 /// 20 µs each), listed in "startup-types.txt" beside this file and loaded by a warm-up worker before
-/// the first frame. The list is recorded from a start (scripts/record-startup-types.sh); a name that
+/// the first frame. The list is recorded from a start (scripts/record-startup-lists.sh); a name that
 /// no longer resolves is skipped, so a stale list only loads less. Names are the runtime's own:
 /// <c>System.Collections.Generic.Dictionary`2&lt;System.String,ResUpdate.ResourceFile&gt;</c>,
-/// nested types with '+', arrays with "[]".
+/// nested types with '+', arrays with "[]"; a compiler-made name keeps its angle brackets ("GameStart+&lt;&gt;c").
 /// </summary>
 public static class StartupTypes
 {
@@ -56,7 +56,18 @@ public static class StartupTypes
         private Type? Parse(string s, ref int at)
         {
             int start = at;
-            while (at < s.Length && s[at] is not ('<' or '>' or ',' or '[')) at++;
+            while (at < s.Length && s[at] is not ('>' or ',' or '['))
+            {
+                if (s[at] == '<')
+                {
+                    if (!StartsNamePart(s, start, at)) break;
+                    // A compiler-made name ("<>c", "<Run>d__4"): its angle brackets are part of it.
+                    int close = s.IndexOf('>', at);
+                    if (close < 0) return null;
+                    at = close;
+                }
+                at++;
+            }
             var baseName = s[start..at];
             var args = new List<Type?>();
             if (at < s.Length && s[at] == '<')
@@ -89,8 +100,12 @@ public static class StartupTypes
             return type;
         }
 
+        /// <summary>Whether a '&lt;' begins a compiler-made part of a name (at its start or after '.' or '+') rather than type arguments.</summary>
+        private static bool StartsNamePart(string s, int start, int at) => at == start || s[at - 1] is '.' or '+';
+
         private Type? Plain(string name)
         {
+            if (name.Length == 0) return null;
             if (_plain.TryGetValue(name, out var known)) return known;
             Type? found = null;
             foreach (var assembly in _assemblies)

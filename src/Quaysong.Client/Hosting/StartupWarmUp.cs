@@ -25,6 +25,7 @@ public static class StartupWarmUp
         Include(Task.Run(RegisterTypes));
         Include(Task.Run(Run));
         Include(Task.Run(static () => Try(static () => StartupTypes.LoadListed())));
+        Include(Task.Run(static () => Try(static () => StartupMethods.PrepareListed())));
     }
 
     /// <summary>Adds a warm-up started elsewhere (the first screen's rehearsal) to those the first frame waits for.</summary>

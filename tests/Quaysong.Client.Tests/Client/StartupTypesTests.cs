@@ -20,6 +20,11 @@ public class StartupTypesTests
         { "System.Collections.Generic.List`1<System.Int32,System.Int32>", null },
         { "System.Collections.Generic.List`1<System.Int32>junk", null },
         { "System.Threading.Tasks.Task`1<TResult>", null },
+        { "System.Collections.Generic.List`1<>", null },
+        { "Quaysong.Client.Tests.Client.StartupTypesTests+<>c", typeof(StartupTypesTests).GetNestedType("<>c", System.Reflection.BindingFlags.NonPublic) },
+        { "System.Collections.Generic.List`1<Quaysong.Client.Tests.Client.StartupTypesTests+<>c>", typeof(List<>).MakeGenericType(typeof(StartupTypesTests).GetNestedType("<>c", System.Reflection.BindingFlags.NonPublic)!) },
+        { "Quaysong.Client.Tests.Client.StartupTypesTests+<unclosed", null },
+        { "", null },
     };
 
     [Theory]
@@ -49,12 +54,12 @@ public class StartupTypesTests
         Assert.NotEmpty(names);
         var resolver = new StartupTypes.Resolver();
         int resolved = names.Count(n => resolver.Resolve(n) is not null);
-        // A few may go stale between recordings (scripts/record-startup-types.sh); most must load.
+        // A few may go stale between recordings (scripts/record-startup-lists.sh); most must load.
         Assert.True(resolved >= names.Length * 0.8, $"{resolved} of {names.Length} listed start-up types resolve: record the list again");
         Assert.True(StartupTypes.LoadListed() >= resolved * 0.8);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Quaysong.sln"))) return dir.FullName;

@@ -48,6 +48,12 @@ public sealed class GeneratedAccessorCoverageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OurAssemblies))]
+    public void The_accessor_table_has_the_same_name_in_every_checkout(string assembly)
+        // The start-up method list names its methods; a file-local class's name would carry the checkout's path.
+        => Assert.All(Load(assembly).GetTypes().Where(t => t.Name == "PersistAccessors"), t => Assert.Equal(assembly + ".Generated.PersistAccessors", t.FullName));
+
+    [Theory]
+    [MemberData(nameof(OurAssemblies))]
     public void Every_stored_member_of_our_classes_goes_through_the_builds_accessors(string assembly)
     {
         var missing = new List<string>();

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Records the start-up lists beside src/Quaysong.Client/Hosting/StartupTypes.cs: the types the
+# start-up road's frames load first (startup-types.txt) and the methods they call first
+# (startup-methods.txt), which the client's warm-ups load and prepare before its first frame.
+# Run after changes to the road's code; a stale list only warms less. Usage: bash scripts/record-startup-lists.sh
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dir=src/Quaysong.Client/Hosting
+lists="startup-types.txt startup-methods.txt"
+work=$(mktemp -d)
+for l in $lists; do cp "$dir/$l" "$work/kept-$l"; done
+# A run that stops part way leaves the lists as they were.
+trap 'kill "$server" 2>/dev/null || true; [ -n "${recorded:-}" ] || for l in $lists; do cp "$work/kept-$l" "$dir/$l"; done; rm -rf "$work"' EXIT
+# Recorded without the lists themselves, so every type and method the frames need is seen.
+for l in $lists; do : > "$dir/$l"; done
+bash scripts/publish-client.sh
+dotnet build src/Quaysong.Tools -c Release -nologo -v q -clp:ErrorsOnly >/dev/null
+. scripts/lib/sample-content-server.sh
+serve_sample_content "$work"
+run() {
+  QUAYSONG_STARTUP_TRACE="$work/trace" QUAYSONG_STARTUP_TYPES="$work/types-$2" QUAYSONG_STARTUP_METHODS="$work/methods-$2" \
+    out/client/quaysong --headless --exit-after-start --unattended --data "$1" --content-folder out/play/package \
+    --content-url "$url" --channel-sdk-init-delay 0 --game-server 127.0.0.1:9 --log-level Warn >/dev/null
+}
+# A first launch brings the data folder up to date; the second (nothing to download) and a launch
+# that downloads are the ones kept.
+run "$work/data" bring-up
+run "$work/data" second
+run "$work/fresh" first
+LC_ALL=C sort -u "$work/types-second" "$work/types-first" > "$dir/startup-types.txt"
+LC_ALL=C sort -u "$work/methods-second" "$work/methods-first" > "$dir/startup-methods.txt"
+recorded=1
+echo "$(wc -l < "$dir/startup-types.txt") types and $(wc -l < "$dir/startup-methods.txt") methods listed in $dir"
+bash scripts/publish-client.sh
