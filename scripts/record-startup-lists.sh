@@ -17,18 +17,28 @@ bash scripts/publish-client.sh
 dotnet build src/Quaysong.Tools -c Release -nologo -v q -clp:ErrorsOnly >/dev/null
 . scripts/lib/sample-content-server.sh
 serve_sample_content "$work"
+# run DATA NAME [how to show it]: one traced launch, headless unless a display is given.
 run() {
-  QUAYSONG_STARTUP_TRACE="$work/trace" QUAYSONG_STARTUP_TYPES="$work/types-$2" QUAYSONG_STARTUP_METHODS="$work/methods-$2" \
-    out/client/quaysong --headless --exit-after-start --unattended --data "$1" --content-folder out/play/package \
-    --content-url "$url" --channel-sdk-init-delay 0 --game-server 127.0.0.1:9 --log-level Warn >/dev/null
+  local data=$1 name=$2; shift 2
+  local show=(--headless)
+  [ $# -gt 0 ] && show=(--size 1280x720)
+  QUAYSONG_STARTUP_TRACE="$work/trace" QUAYSONG_STARTUP_TYPES="$work/types-$name" QUAYSONG_STARTUP_METHODS="$work/methods-$name" \
+    "$@" out/client/quaysong "${show[@]}" --exit-after-start --unattended --data "$data" --content-folder out/play/package \
+    --content-url "$url" --channel-sdk-init-delay 0 --game-server 127.0.0.1:9 --log-level Warn >/dev/null 2>&1
+  kept+=("$name")
 }
-# A first launch brings the data folder up to date; the second (nothing to download) and a launch
-# that downloads are the ones kept.
+kept=()
+# A first launch brings the data folder up to date; the second (nothing to download), a launch that
+# downloads and, with a virtual screen, a windowed one (the renderer's first frames) are the ones kept.
 run "$work/data" bring-up
+kept=()
 run "$work/data" second
 run "$work/fresh" first
-LC_ALL=C sort -u "$work/types-second" "$work/types-first" > "$dir/startup-types.txt"
-LC_ALL=C sort -u "$work/methods-second" "$work/methods-first" > "$dir/startup-methods.txt"
+if command -v xvfb-run >/dev/null; then
+  run "$work/data" window env LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp"
+fi
+LC_ALL=C sort -u "${kept[@]/#/$work/types-}" > "$dir/startup-types.txt"
+LC_ALL=C sort -u "${kept[@]/#/$work/methods-}" > "$dir/startup-methods.txt"
 recorded=1
 echo "$(wc -l < "$dir/startup-types.txt") types and $(wc -l < "$dir/startup-methods.txt") methods listed in $dir"
 bash scripts/publish-client.sh

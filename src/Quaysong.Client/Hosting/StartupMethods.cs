@@ -54,7 +54,8 @@ public static class StartupMethods
         IEnumerable<MethodBase> named = name == ConstructorInfo.ConstructorName
             ? type.GetConstructors(Declared & ~BindingFlags.Static)
             : type.GetMethods(Declared).Where(m => m.Name == name);
-        return named.Where(m => !m.IsAbstract && !m.ContainsGenericParameters);
+        // A native method's stub would bind its library here: a headless run must not load the window's.
+        return named.Where(m => !m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & MethodAttributes.PinvokeImpl) == 0);
     }
 
     private static bool TryPrepare(MethodBase method)
@@ -68,9 +69,8 @@ public static class StartupMethods
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
-        // A method the runtime cannot prepare here (an unusual signature, a missing native part) is simply called cold.
-        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException
-                                      or InvalidOperationException or NotSupportedException or MissingMethodException)
+        // Preparing only saves time: a method the runtime cannot prepare here is simply called cold.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return false;
         }

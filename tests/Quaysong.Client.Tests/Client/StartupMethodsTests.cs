@@ -22,6 +22,7 @@ public class StartupMethodsTests
         { "System.Collections.Generic.List`1<System.Object>::Add", ["Add(System.Object)"] },
         { "Quaysong.Client.Tests.Client.PreparedFixture+<>c::<Lambda>b__5_0", ["<Lambda>b__5_0(Int32)"] },
         { "Quaysong.Client.Tests.Client.PreparedFixture::NoSuch", [] },
+        { "Quaysong.Client.Tests.Client.PreparedFixture::Native", [] },
         { "No.Such.Type::Add", [] },
         { "Quaysong.Client.Tests.Client.PreparedFixture::", [] },
         { "junk", [] },
@@ -94,4 +95,8 @@ internal sealed class PreparedFixture
     public static string Add(string a) => a + s_seed;
     public static T Generic<T>(T a) => a;
     public static Func<int, int> Lambda() => static x => x + 1;
+
+    // Preparing it would bind its library.
+    [System.Runtime.InteropServices.DllImport("no-such-library")]
+    public static extern int Native();
 }
