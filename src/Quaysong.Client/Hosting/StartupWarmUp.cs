@@ -91,6 +91,13 @@ public static class StartupWarmUp
         Try(static () => new GameLogic.Version("{\"version\":\"1.0.0\", \"channel\":\"a\"}").GetInfo("channel"));
         Try(static () => Uri.TryCreate("http://127.0.0.1/log?param0=" + Uri.EscapeDataString("a b"), UriKind.Absolute, out _));
         Try(static () => new SkiaSharp.SKBitmap(1, 1).Dispose());
+        // The first picture decoded sets up the decoder's PNG path: about 1.5 ms of the first drawn frame.
+        Try(static () =>
+        {
+            var png = new Engine.Texture2D(2, 2).EncodeToPNG();
+            if (Engine.Assets.Images.ImageHeader.TryRead(png, out var header, out _))
+                _ = Framework.Platform.SkiaImageDecoder.Instance.Decode(png, header);
+        });
         // The first log line of frame 1: the console's set-up, the local time zone and the time stamp's format.
         Try(static () => Console.Out.Flush());
         Try(static () => _ = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TimeZoneInfo.Local.Id}"));
