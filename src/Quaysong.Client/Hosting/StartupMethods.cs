@@ -22,15 +22,7 @@ public static class StartupMethods
                                           | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>Prepares every listed method that resolves; the number prepared.</summary>
-    public static int PrepareListed()
-    {
-        using var stream = typeof(StartupMethods).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream is null) return 0;
-        using var reader = new StreamReader(stream);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line) lines.Add(line);
-        return Prepare(lines);
-    }
+    public static int PrepareListed() => Prepare(StartupTypes.ReadListed(ResourceName));
 
     /// <summary>Prepares the methods the lines name; the number prepared.</summary>
     public static int Prepare(IEnumerable<string> lines)

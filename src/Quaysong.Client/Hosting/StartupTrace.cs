@@ -19,6 +19,9 @@ public sealed class StartupTrace : EventListener
     private const string MethodsVariableName = "QUAYSONG_STARTUP_METHODS";
     private const EventKeywords Keywords = (EventKeywords)(0x1 | 0x8 | 0x10 | 0x8000000000 | 0x2000000000);
 
+    // Frames listed in the trace, and whose first calls the method list takes.
+    private const double SlowFrameMs = 4;
+
     private readonly record struct Mark(long Ticks, string Kind, string Name);
     private readonly record struct FrameSpan(long Frame, long Start, long End);
 
@@ -107,7 +110,7 @@ public sealed class StartupTrace : EventListener
         FrameSpan[] frames;
         lock (_frames) frames = _frames.ToArray();
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        foreach (var frame in frames.Where(f => Ms(f.End - f.Start) > 4))
+        foreach (var frame in frames.Where(f => Ms(f.End - f.Start) > SlowFrameMs))
         {
             var inside = marks.Where(m => m.Ticks >= frame.Start && m.Ticks <= frame.End).ToArray();
             var jits = Spans(inside, "jit+", "jit-");
@@ -128,8 +131,10 @@ public sealed class StartupTrace : EventListener
         }
         if (Environment.GetEnvironmentVariable(MethodsVariableName) is { Length: > 0 } methodsPath)
         {
-            // Every method first called on the main thread inside a frame, for the start-up method list.
-            var called = marks.Where(m => m.Kind is "r2r" or "jit+" && frames.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End))
+            // The methods first called on the main thread inside the first frame, the longest, for the
+            // start-up method list: preparing costs memory (about 8 KiB a method), so later frames' stay cold.
+            var first = frames.Where(f => f.Frame == 1).ToArray();
+            var called = marks.Where(m => m.Kind is "r2r" or "jit+" && first.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End))
                 .Select(m => m.Name.LastIndexOf("::", StringComparison.Ordinal) is var sep and > 0 ? (m.Name[..sep], m.Name[(sep + 2)..]) : ("", ""));
             File.WriteAllLines(methodsPath, StartupMethods.Listable(called));
         }

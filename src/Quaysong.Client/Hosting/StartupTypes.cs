@@ -18,14 +18,18 @@ public static class StartupTypes
     /// <summary>Loads every listed type that resolves; the number loaded.</summary>
     public static int LoadListed()
     {
-        using var stream = typeof(StartupTypes).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream is null) return 0;
-        using var reader = new StreamReader(stream);
         var resolver = new Resolver();
-        int loaded = 0;
+        return ReadListed(ResourceName).Count(line => resolver.Resolve(line) is not null);
+    }
+
+    /// <summary>The non-empty lines of a list built into this assembly (none when it is missing).</summary>
+    internal static IEnumerable<string> ReadListed(string resourceName)
+    {
+        using var stream = typeof(StartupTypes).Assembly.GetManifestResourceStream(resourceName);
+        if (stream is null) yield break;
+        using var reader = new StreamReader(stream);
         while (reader.ReadLine() is { } line)
-            if (line.Length > 0 && resolver.Resolve(line) is not null) loaded++;
-        return loaded;
+            if (line.Length > 0) yield return line;
     }
 
     /// <summary>The names worth listing, sorted and unique: no shared generic forms, open generics or compiler-made helpers.</summary>

@@ -41,7 +41,6 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, int width, int height, float scissorScale = 1f)
     {
         long start = Stopwatch.GetTimestamp();
-        _textures.DecodeNewPictures(list.Commands);
         _batch.Begin(width, height);
         var screen = new Rect(0, 0, width, height);
         var visible = screen;

@@ -1,4 +1,3 @@
-using Quaysong.Engine.Rendering;
 using Raylib_cs;
 using EngineTexture = Quaysong.Engine.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -24,25 +23,6 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly List<EngineTexture> _dead = new();
 
     public int Count => _entries.Count;
-
-    private readonly List<EngineTexture> _undecoded = new();
-
-    /// <summary>
-    /// Decodes together, on the thread pool and this thread, the pictures of a frame that are about
-    /// to be uploaded for the first time and still wait as their files: a screen's first frame
-    /// otherwise decodes its pictures one after the other inside the frame.
-    /// </summary>
-    public void DecodeNewPictures(IReadOnlyList<DrawCommand> commands)
-    {
-        _undecoded.Clear();
-        for (int c = 0; c < commands.Count; c++)
-        {
-            if (commands[c] is not { Kind: DrawKind.Triangles, Texture: { IsDecoded: false } t }) continue;
-            if (!_entries.ContainsKey(t) && EngineObject.IsAlive(t) && !_undecoded.Contains(t)) _undecoded.Add(t);
-        }
-        if (_undecoded.Count > 1) Parallel.ForEach(_undecoded, static t => t.CompleteDecode());
-        _undecoded.Clear();
-    }
 
     /// <summary>The GPU texture id for an engine texture, uploading or refreshing it as needed.</summary>
     public uint Resolve(EngineTexture texture)
