@@ -61,6 +61,7 @@ public static class ClientApp
                 host.HeadlessInput = (input, frame) => pointer.Apply(input, frame, Screen.height);
             }
 
+            StartupHeapTrim.Register();
             StartupWarmUp.IncludeTextWarmUp();
             var waited = StartupWarmUp.WaitBeforeFirstFrame();
             Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, WarmUpWaitLine, waited.TotalMilliseconds));
