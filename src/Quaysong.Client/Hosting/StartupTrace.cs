@@ -19,7 +19,7 @@ public sealed class StartupTrace : EventListener
     private const string MethodsVariableName = "QUAYSONG_STARTUP_METHODS";
     private const EventKeywords Keywords = (EventKeywords)(0x1 | 0x8 | 0x10 | 0x8000000000 | 0x2000000000);
 
-    // Frames listed in the trace, and whose first calls the method list takes.
+    // Frames the trace lists.
     private const double SlowFrameMs = 4;
 
     private readonly record struct Mark(long Ticks, string Kind, string Name);
@@ -112,7 +112,7 @@ public sealed class StartupTrace : EventListener
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         foreach (var frame in frames.Where(f => Ms(f.End - f.Start) > SlowFrameMs))
         {
-            var inside = marks.Where(m => m.Ticks >= frame.Start && m.Ticks <= frame.End).ToArray();
+            var inside = marks.Where(m => Within(m, frame)).ToArray();
             var jits = Spans(inside, "jit+", "jit-");
             var types = Spans(inside, "type+", "type-");
             var gcs = Spans(inside, "gc+", "gc-");
@@ -126,7 +126,7 @@ public sealed class StartupTrace : EventListener
         if (Environment.GetEnvironmentVariable(TypesVariableName) is { Length: > 0 } typesPath)
         {
             // Every type first loaded on the main thread inside a frame, for the start-up type list.
-            var inFrames = marks.Where(m => m.Kind == "type-" && frames.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End)).Select(m => m.Name);
+            var inFrames = marks.Where(m => m.Kind == "type-" && frames.Any(f => Within(m, f))).Select(m => m.Name);
             File.WriteAllLines(typesPath, StartupTypes.Listable(inFrames));
         }
         if (Environment.GetEnvironmentVariable(MethodsVariableName) is { Length: > 0 } methodsPath)
@@ -134,10 +134,12 @@ public sealed class StartupTrace : EventListener
             // The methods first called on the main thread inside the first frame, the longest, for the
             // start-up method list: preparing costs memory (about 8 KiB a method), so later frames' stay cold.
             var first = frames.Where(f => f.Frame == 1).ToArray();
-            var called = marks.Where(m => m.Kind is "r2r" or "jit+" && first.Any(f => m.Ticks >= f.Start && m.Ticks <= f.End))
+            var called = marks.Where(m => m.Kind is "r2r" or "jit+" && first.Any(f => Within(m, f)))
                 .Select(m => m.Name.LastIndexOf("::", StringComparison.Ordinal) is var sep and > 0 ? (m.Name[..sep], m.Name[(sep + 2)..]) : ("", ""));
             File.WriteAllLines(methodsPath, StartupMethods.Listable(called));
         }
+
+        static bool Within(Mark m, FrameSpan f) => m.Ticks >= f.Start && m.Ticks <= f.End;
 
         List<(string Name, double Ms)> Spans(Mark[] inside, string open, string close)
         {

@@ -64,23 +64,14 @@ public sealed class EngineHost : IDisposable
 
     public void RequestQuit() => _quitRequested = true;
 
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _betweenFrames = new();
+    private readonly MainThreadQueue _betweenFrames = new();
 
     /// <summary>
     /// Runs work on the main thread once the current frame has ended, before the loop waits for
     /// the next one (any thread may ask): work that would lengthen a frame spends the loop's
     /// waiting time instead, and is not counted in <see cref="FrameTimes"/>.
     /// </summary>
-    public void RunBetweenFrames(Action work) => _betweenFrames.Enqueue(work);
-
-    private void RunQueuedBetweenFrames()
-    {
-        while (_betweenFrames.TryDequeue(out var work))
-        {
-            try { work(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
+    public void RunBetweenFrames(Action work) => _betweenFrames.Post(work);
 
     /// <summary>Runs one frame that advances the clock by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt = 1f / 60f)
@@ -100,7 +91,7 @@ public sealed class EngineHost : IDisposable
         finally { _state.InFrame = false; }
         EndOfFrameHousekeeping();
         FrameTimes.End(t.FrameCount);
-        RunQueuedBetweenFrames();
+        _betweenFrames.Pump();
         if (_quitRequested) Quit();
     }
 

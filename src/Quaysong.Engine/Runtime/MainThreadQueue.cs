@@ -1,6 +1,9 @@
 namespace Quaysong.Engine.Runtime;
 
-/// <summary>Completions of engine work done on other threads, run at the start of the next frame.</summary>
+/// <summary>
+/// Work posted from any thread and run on the main thread when the host pumps it: completions of
+/// engine work at the start of the next frame, work asked for between frames after it; a failure is logged.
+/// </summary>
 internal sealed class MainThreadQueue
 {
     private readonly object _lock = new();
